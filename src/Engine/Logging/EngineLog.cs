@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Engine.Logging;
+
+/// <summary>
+/// The engine's log hub. Every entry reaches the threaded event on the logging thread;
+/// entries logged on the main thread also reach the main-thread event. <see cref="Enabled"/>
+/// silences the console sink and both events at once.
+/// </summary>
+public static class EngineLog
+{
+    [ThreadStatic] private static bool t_dispatching;
+    private static readonly object s_handlersLock = new();
+    private static LogHandler? s_main;
+    private static LogHandler? s_threaded;
+
+    /// <summary>When false nothing is written and no event fires.</summary>
+    public static volatile bool Enabled = true;
+
+    /// <summary>Types whose entries carry stack text; the others carry an empty stack.</summary>
+    public static bool StackForAllTypes { get; set; } = true;
+
+    /// <summary>Where the console sink writes; standard output unless replaced (tests).</summary>
+    public static ConsoleSink Console { get; set; } = new(System.Console.OpenStandardOutput());
+
+    /// <summary>Entries logged on the main thread, raised synchronously on it.</summary>
+    public static event LogHandler MessageReceived
+    {
+        add { lock (s_handlersLock) s_main += value; }
+        remove { lock (s_handlersLock) s_main -= value; }
+    }
+
+    /// <summary>Every entry, raised on the thread that logged it, possibly on several threads at once.</summary>
+    public static event LogHandler MessageReceivedThreaded
+    {
+        add { lock (s_handlersLock) s_threaded += value; }
+        remove { lock (s_handlersLock) s_threaded -= value; }
+    }
+
+    public static void Log(object? message) => Write(LogType.Log, Text(message), 2);
+    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), 2);
+    public static void LogError(object? message) => Write(LogType.Error, Text(message), 2);
+    public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), 2);
+
+    public static void LogException(Exception exception)
+    {
+        if (!Enabled) return;
+        var message = exception.GetType().FullName + ": " + exception.Message;
+        var stack = exception.StackTrace is { } s ? StackText.FromExceptionText(s) : "";
+        if (exception.InnerException is { } inner)
+            message += " ---> " + inner.GetType().FullName + ": " + inner.Message;
+        Dispatch(message, stack, LogType.Exception);
+    }
+
+    /// <summary>Logs with an explicit type; the stack starts at the caller of this method.</summary>
+    public static void Write(LogType type, string message) => Write(type, message, 2);
+
+    private static void Write(LogType type, string message, int skipFrames)
+    {
+        if (!Enabled) return;
+        var stack = StackForAllTypes || type is LogType.Error or LogType.Exception or LogType.Assert
+            ? StackText.Capture(skipFrames)
+            : "";
+        Dispatch(message, stack, type);
+    }
+
+    private static string Text(object? message) => message?.ToString() ?? "Null";
+
+    private static void Dispatch(string message, string stack, LogType type)
+    {
+        Console.Write(type, message);
+        if (t_dispatching) return; // a handler that logs reaches the console only
+        t_dispatching = true;
+        try
+        {
+            LogHandler? threaded, main;
+            lock (s_handlersLock) { threaded = s_threaded; main = s_main; }
+            Invoke(threaded, message, stack, type);
+            if (main != null && Threading.MainThread.IsCurrent) Invoke(main, message, stack, type);
+        }
+        finally { t_dispatching = false; }
+    }
+
+    private static void Invoke(LogHandler? handlers, string message, string stack, LogType type)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((LogHandler)d)(message, stack, type); }
+            catch (Exception e)
+            {
+                // Never through the hub: a failing handler would fail again.
+                System.Console.Error.WriteLine("log handler failed: " + e);
+            }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (s_handlersLock) { s_main = null; s_threaded = null; }
+        Enabled = true;
+    }
+}
+
+/// <summary>Stack text in the hub's form: one frame per line, "Type:Method (file:line)".</summary>
+public static class StackText
+{
+    public static string Capture(int skipFrames)
+    {
+        var trace = new StackTrace(skipFrames + 1, true);
+        var sb = new StringBuilder();
+        foreach (var frame in trace.GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method == null) continue;
+            sb.Append(method.DeclaringType?.FullName ?? "?").Append(':').Append(method.Name).Append(" (");
+            var file = frame.GetFileName();
+            if (file != null) sb.Append("at ").Append(file).Append(':').Append(frame.GetFileLineNumber());
+            sb.Append(")\n");
+        }
+        return sb.ToString();
+    }
+
+    internal static string FromExceptionText(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
+            if (line.StartsWith("at ", StringComparison.Ordinal)) line = line[3..];
+            sb.Append(line).Append('\n');
+        }
+        return sb.ToString();
+    }
+}

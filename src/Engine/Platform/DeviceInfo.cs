@@ -1,0 +1,71 @@
+namespace Engine.Platform;
+
+/// <summary>What the system says about the device. The desktop fills it from Linux and the GL driver; tests inject values.</summary>
+public sealed class DeviceFacts
+{
+    public string DeviceModel { get; set; } = "Unknown";
+    public string DeviceName { get; set; } = Environment.MachineName;
+    public string DeviceUniqueIdentifier { get; set; } = "";
+    public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public int SystemMemorySizeMb { get; set; }
+    public int GraphicsMemorySizeMb { get; set; }
+    public string ProcessorType { get; set; } = "unknown";
+    public int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    public int ProcessorFrequencyMhz { get; set; }
+    public string GraphicsDeviceName { get; set; } = "unknown";
+    public string GraphicsDeviceVersion { get; set; } = "unknown";
+    public string GraphicsDeviceVendor { get; set; } = "unknown";
+    public int GraphicsDeviceVendorId { get; set; }
+    public int MaxTextureSize { get; set; } = 4096;
+    public bool SupportsShadows { get; set; } = true;
+
+    /// <summary>Reads what Linux offers without a window: model from DMI, memory and processor from /proc.</summary>
+    public static DeviceFacts FromLinux()
+    {
+        var f = new DeviceFacts();
+        f.DeviceModel = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name") is { Length: > 0 } m ? m : "Unknown";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                {
+                    var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+                    f.SystemMemorySizeMb = (int)(kb / 1024);
+                }
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+            {
+                if (line.StartsWith("model name", StringComparison.Ordinal) && f.ProcessorType == "unknown")
+                    f.ProcessorType = line[(line.IndexOf(':') + 1)..].Trim();
+                else if (line.StartsWith("cpu MHz", StringComparison.Ordinal) && f.ProcessorFrequencyMhz == 0 &&
+                         double.TryParse(line[(line.IndexOf(':') + 1)..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var mhz))
+                    f.ProcessorFrequencyMhz = (int)mhz;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return f;
+    }
+
+    private static string? ReadFirstLine(string path)
+    {
+        try { return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+}
+
+/// <summary>The process's device facts.</summary>
+public static class Device
+{
+    public static DeviceFacts Facts { get; set; } = DeviceFacts.FromLinux();
+
+    /// <summary>Network reachability as the game sees it: none, carrier data or local area network.</summary>
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierDataNetwork = 1,
+    ViaLocalAreaNetwork = 2,
+}

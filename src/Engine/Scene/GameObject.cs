@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// A named object of a scene with a transform and components. Once destroyed it reads as none:
+/// test <see cref="IsAlive"/> (or <see cref="Exists"/>) rather than comparing with null.
+/// </summary>
+public sealed class GameObject
+{
+    private static int s_nextId = 1;
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+
+    public GameObject(string name = "GameObject") : this(name, World.Current.ActiveScene) { }
+
+    internal GameObject(string name, Scene? scene, bool register = true)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        InstanceId = s_nextId++;
+        if (register) (scene ?? World.Current.ActiveScene).AddRoot(this);
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public int InstanceId { get; internal set; }
+    public string Tag { get; set; } = "Untagged";
+    public Scene? Scene { get; private set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0-31");
+    }
+
+    /// <summary>False once destroyed (at the end of the frame, or at once for immediate destroy).</summary>
+    public bool IsAlive => !IsDestroyed;
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyPending { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    /// <summary>Null-safe liveness test: false for null and for destroyed objects.</summary>
+    public static bool Exists(GameObject? go) => go is { IsDestroyed: false };
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        HierarchyActiveMayHaveChanged(was);
+    }
+
+    /// <summary>Sets the flag with no steps; only for objects not yet wired into the lifecycle.</summary>
+    internal void SetActiveRaw(bool value) => _activeSelf = value;
+
+    internal void HierarchyActiveMayHaveChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        World.Current.Lifecycle.ActiveChanged(this, now);
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.Children) c.GameObject.MoveToScene(scene);
+    }
+
+    internal void SetSceneFromRoot(Scene scene) => MoveToScene(scene);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{Name}'");
+        component.Attach(this);
+        _components.Add(component);
+        World.Current.Lifecycle.Added(component);
+        return component;
+    }
+
+    internal void AddComponentNoLifecycle(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>First match on this object or below it, depth-first pre-order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Collects matches on this object and below it, depth-first pre-order, into <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(includeInactive, results);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    /// <summary>First match on this object or its nearest ancestor.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>An active object of the loaded scenes by name, or by path "a/b/c" from a root.</summary>
+    public static GameObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
+
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    public static void Destroy(GameObject? go) { if (go != null) World.Current.Destroy(go); }
+    public static void Destroy(Component? c) { if (c != null) World.Current.Destroy(c); }
+    public static void DestroyImmediate(GameObject? go) { if (go != null) World.Current.DestroyNow(go); }
+    public static void DontDestroyOnLoad(GameObject go) => World.Current.KeepAcrossLoads(go);
+
+    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
+        World.Current.Instantiate(template, parent, worldPositionStays);
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var clone = World.Current.Instantiate(template, parent, false);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        return clone;
+    }
+
+    public override string ToString() => IsDestroyed ? "null" : Name;
+
+    internal static void ResetIdsForTests(int next = 1) => s_nextId = next;
+    internal static int NextId { get => s_nextId; set => s_nextId = value; }
+}

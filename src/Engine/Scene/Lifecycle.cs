@@ -1,0 +1,150 @@
+using Engine.Logging;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// Runs the creation, enable, first-frame, disable and destruction steps, and keeps the lists the
+/// frame loop visits (in creation order). Step failures are logged and never escape.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private int _nextOrder;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startScratch = new();
+
+    public readonly OrderedSet Updating = new();
+    public readonly OrderedSet Late = new();
+    public readonly OrderedSet Gui = new();
+    public readonly OrderedSet Quitting = new();
+
+    public int PendingStarts => _pendingStart.Count;
+
+    public void Added(Component c)
+    {
+        c.Order = _nextOrder++;
+        if (!c.GameObject.ActiveInHierarchy) return; // creation waits for the first activation
+        Create(c);
+        if (c.Enabled && c.IsAlive) Enable(c);
+    }
+
+    /// <summary>Gives a cloned component its place in the order without running steps.</summary>
+    public void Register(Component c) => c.Order = _nextOrder++;
+
+    public void ActiveChanged(GameObject go, bool nowActive)
+    {
+        // Snapshot: steps may add or remove components and children.
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive)
+            {
+                if (!c.Created) Create(c);
+                if (c.Enabled && !c.EnableRaised && c.IsAlive && go.ActiveInHierarchy) Enable(c);
+            }
+            else if (c.EnableRaised) Disable(c);
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;
+            ActiveChanged(child.GameObject, nowActive);
+        }
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.Created) return;
+        if (c.Enabled && !c.EnableRaised) Enable(c);
+        else if (!c.Enabled && c.EnableRaised) Disable(c);
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        if ((c.Steps & StepMask.Quit) != 0) Quitting.Add(c);
+        Safe(c, static x => x.OnCreate());
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnableRaised = true;
+        var steps = c.Steps;
+        if ((steps & StepMask.Update) != 0) Updating.Add(c);
+        if ((steps & StepMask.LateUpdate) != 0) Late.Add(c);
+        if ((steps & StepMask.Gui) != 0) Gui.Add(c);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+        Safe(c, static x => x.OnEnable());
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnableRaised = false;
+        Updating.Remove(c);
+        Late.Remove(c);
+        Gui.Remove(c);
+        if (c is Behaviour b) b.StopAllRoutines();
+        Safe(c, static x => x.OnDisable());
+    }
+
+    /// <summary>First-frame steps of components enabled since the last call, before their first per-frame step.</summary>
+    public void RunFirstFrames()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startScratch)
+            {
+                c.StartQueued = false;
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Safe(c, static x => x.OnFirstFrame());
+            }
+        }
+    }
+
+    public void Destroyed(Component c)
+    {
+        if (c.EnableRaised) Disable(c);
+        if (c is Behaviour b) b.StopAllRoutines();
+        Quitting.Remove(c);
+        _pendingStart.Remove(c);
+        c.IsDestroyed = true;
+        if (c.Created) Safe(c, static x => x.OnDestroy());
+    }
+
+    public static void Safe(Component c, Action<Component> step)
+    {
+        try { step(c); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
+}
+
+/// <summary>Components kept in creation order with O(1) removal; iteration sees a stable snapshot.</summary>
+internal sealed class OrderedSet
+{
+    private readonly SortedDictionary<int, Component> _items = new();
+    private Component[] _snapshot = Array.Empty<Component>();
+    private bool _dirty;
+
+    public int Count => _items.Count;
+
+    public void Add(Component c) { if (_items.TryAdd(c.Order, c)) _dirty = true; }
+    public void Remove(Component c) { if (_items.Remove(c.Order)) _dirty = true; }
+    public void Clear() { _items.Clear(); _dirty = true; }
+
+    /// <summary>The members at the time of the call; rebuilt only after a change.</summary>
+    public Component[] Snapshot()
+    {
+        if (_dirty)
+        {
+            _snapshot = _items.Values.ToArray();
+            _dirty = false;
+        }
+        return _snapshot;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Scene;
+
+namespace Engine.Serialization;
+
+/// <summary>Loads scene files (JSON) into the world, replacing the loaded scenes or adding to them.</summary>
+public static class SceneLoader
+{
+    /// <summary>Reads and checks the whole file before anything in the world changes.</summary>
+    public static Scene.Scene LoadFile(string path, bool additive = false)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFormatException($"{path}: cannot read the scene file: {e.Message}", e);
+        }
+        return LoadText(text, path, additive);
+    }
+
+    public static Scene.Scene LoadText(string json, string source, bool additive = false)
+    {
+        JsonNode doc;
+        try { doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) ?? throw new SceneFormatException($"{source}: empty scene file"); }
+        catch (JsonException e) { throw new SceneFormatException($"{source}: not valid JSON: {e.Message}", e); }
+        Validate(doc, source);
+        var world = World.Current;
+        var name = doc["name"]?.GetValue<string>() ?? Path.GetFileNameWithoutExtension(source);
+        var scene = world.BeginSceneLoad(name, additive);
+        ObjectTreeReader.ReadSceneInto(doc, source, scene);
+        world.EndSceneLoad(scene, additive);
+        return scene;
+    }
+
+    // A dry run against a throwaway scene: building templates runs no steps and touches no world state.
+    private static void Validate(JsonNode doc, string source)
+    {
+        if (doc is not JsonObject o || o["objects"] is not JsonArray objects)
+            throw new SceneFormatException($"{source}: the scene must be an object with an \"objects\" array");
+        foreach (var n in objects) ObjectTreeReader.BuildTemplate(n ?? throw new SceneFormatException($"{source}: null object"), source);
+    }
+}

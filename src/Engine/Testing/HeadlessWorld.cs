@@ -1,0 +1,97 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Timing;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// A world with no window: a fake clock, scripted input, a recording backend and a fresh temp folder
+/// for persistent data. Steps frames on the calling thread. Dispose quits the world and resets the
+/// engine's process-wide state.
+/// </summary>
+public sealed class HeadlessWorld : IDisposable
+{
+    public HeadlessWorld(int width = 750, int height = 1334)
+    {
+        ResetProcessState();
+        TempFolder = Directory.CreateTempSubdirectory("resident-test-").FullName;
+        Folders.PersistentDataPath = Path.Combine(TempFolder, "persistent");
+        Folders.StreamingAssetsPath = Path.Combine(TempFolder, "streaming");
+        Directory.CreateDirectory(Folders.PersistentDataPath);
+        Directory.CreateDirectory(Folders.StreamingAssetsPath);
+        Clock = new FakeClock();
+        Screen.SetSize(width, height);
+        Backend = new RecordingBackend(width, height);
+        Graphics.Backend = Backend;
+        Input.Input.Source = Script;
+        World = World.Create(Clock);
+    }
+
+    public World World { get; }
+    public FakeClock Clock { get; }
+    public ScriptedInput Script { get; } = new();
+    public RecordingBackend Backend { get; }
+    public string TempFolder { get; }
+
+    /// <summary>Seconds the fake clock moves per frame.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameSeconds);
+            World.Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames while real time passes, for work done off the main thread (transfers, files).</summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public GameObject Create(string name, Transform? parent = null) => World.CreateObject(name, parent);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        ResetProcessState();
+        try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static void ResetProcessState()
+    {
+        EngineLog.ResetForTests();
+        Input.Input.ResetForTests();
+        Layers.ResetForTests();
+        Tags.ResetForTests();
+        SortingLayers.ResetForTests();
+        Screen.ResetForTests();
+        Folders.ResetForTests();
+        Preferences.ResetForTests();
+        Timing.Time.TimeScale = 1;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using Engine.Logging;
+
+namespace Engine.Threading;
+
+/// <summary>
+/// The main thread's work queue and synchronization context. Any thread may post; the queue is
+/// drained once a frame by the frame loop. Posting after the loop stopped does nothing.
+/// </summary>
+public sealed class MainThread : SynchronizationContext
+{
+    private static MainThread? s_current;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private int _threadId;
+    private volatile bool _stopped;
+
+    private MainThread(int threadId) => _threadId = threadId;
+
+    /// <summary>The context of the running engine, or none before one is created.</summary>
+    public static new MainThread? Current => s_current;
+
+    /// <summary>True on the engine's main thread.</summary>
+    public static bool IsCurrent => s_current is { } c && c._threadId == Environment.CurrentManagedThreadId;
+
+    /// <summary>Makes the calling thread the main thread and installs the context on it.</summary>
+    public static MainThread Install()
+    {
+        var ctx = new MainThread(Environment.CurrentManagedThreadId);
+        s_current = ctx;
+        SetSynchronizationContext(ctx);
+        return ctx;
+    }
+
+    /// <summary>Re-binds to the calling thread (test fixtures run on pool threads).</summary>
+    public void Adopt()
+    {
+        _threadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
+
+    public static void Run(Action action)
+    {
+        if (s_current is { } c) c.Post(_ => action(), null);
+    }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (_stopped) return;
+        _queue.Enqueue((d, state));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (_threadId == Environment.CurrentManagedThreadId) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Post(s => { try { d(s); } finally { done.Set(); } }, state);
+        done.Wait();
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs what was queued before the call; work posted while draining waits for the next drain.</summary>
+    public void Drain()
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+    }
+
+    public void Stop()
+    {
+        _stopped = true;
+        _queue.Clear();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
