@@ -4,7 +4,6 @@ using Engine.Testing;
 
 namespace Engine.Tests.Scene;
 
-[Collection("engine")]
 public sealed class LifecycleSmoke
 {
     private sealed class Probe : Behaviour
