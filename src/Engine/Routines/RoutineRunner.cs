@@ -63,7 +63,7 @@ internal sealed class RoutineRunner
         switch (r.Waiting)
         {
             case null: return Time.FrameCount > r.WaitFrame;
-            case WaitSeconds: return Time.FrameCount > r.WaitFrame && Time.GameTime >= r.WaitUntilGame;
+            case WaitSeconds: return Time.FrameCount > r.WaitFrame && Time.GameTimePrecise >= r.WaitUntilGame;
             case WaitRealSeconds: return Time.FrameCount > r.WaitFrame && Time.RealSinceStartPrecise >= r.WaitUntilReal;
             case WaitUntil u: return Poll(r, () => u.Condition());
             case WaitWhile w: return Poll(r, () => !w.Condition());
@@ -112,7 +112,7 @@ internal sealed class RoutineRunner
                     r.Push(nested);
                     continue;
                 case WaitSeconds s:
-                    r.WaitUntilGame = Time.GameTime + s.Seconds;
+                    r.WaitUntilGame = Time.GameTimePrecise + s.Seconds;
                     break;
                 case WaitRealSeconds rs:
                     r.WaitUntilReal = Time.RealSinceStartPrecise + rs.Seconds;

@@ -359,7 +359,7 @@ public sealed class World
 
     public void EndSceneLoad(Scene scene, bool additive = false)
     {
-        Time.LevelLoadTime = Time.GameTime;
+        Time.LevelLoadTime = Time.GameTimePrecise;
         SceneLoaded?.Invoke(scene, additive);
     }
 
