@@ -128,7 +128,7 @@ public class LogController : BaseLogChild
         _errorCounters.Clear();
     }
 
-    private void Capture(string message, string stackTrace, LogType type)
+    internal void Capture(string message, string stackTrace, LogType type)
     {
         var log = new OneLog { _condition = message, _stacktrace = stackTrace, _logType = type };
         lock (_queueLock) _threadedLogs.Add(log);

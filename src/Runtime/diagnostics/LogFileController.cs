@@ -108,7 +108,7 @@ public sealed class LogFileController : BaseLogChild
 
     private static bool HasStack(LogType type) => type is LogType.Error or LogType.Assert or LogType.Exception;
 
-    private void Capture(string message, string stackTrace, LogType type)
+    internal void Capture(string message, string stackTrace, LogType type)
     {
         if (IsSkip(type) || _streamWriter == null) return;
         var entry = BuildEntry(message, stackTrace, type);
@@ -294,6 +294,11 @@ public sealed class LogFileController : BaseLogChild
     }
 
     internal bool IsWriting { get { lock (_lock) return _streamWriter != null; } }
+
+    internal void UseWriterForTests(StreamWriter writer)
+    {
+        lock (_lock) { _streamWriter = writer; _writeFailed = false; }
+    }
 
     internal static void ResetForTests()
     {
