@@ -92,6 +92,8 @@ public sealed class HeadlessWorld : IDisposable
         Screen.ResetForTests();
         Folders.ResetForTests();
         Preferences.ResetForTests();
+        Gui.GuiFrame.ResetForTests();
+        Platform.Clipboard.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
