@@ -92,6 +92,7 @@ public sealed class HeadlessWorld : IDisposable
         Screen.ResetForTests();
         Folders.ResetForTests();
         Preferences.ResetForTests();
+        Modules.ModuleRuntime.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
