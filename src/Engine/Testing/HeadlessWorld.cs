@@ -93,6 +93,9 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
+        Platform.Sdk.ChannelSdk.ResetForTests();
+        Platform.Sdk.AnalyticsSdk.Settings = new();
+        Platform.Sdk.CrashReporter.Settings = new();
         Timing.Time.TimeScale = 1;
     }
 }
