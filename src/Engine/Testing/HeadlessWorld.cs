@@ -93,6 +93,7 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
+        Serialization.ObjectTreeReader.FieldOverrides = null;
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();

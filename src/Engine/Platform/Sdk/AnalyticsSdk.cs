@@ -119,3 +119,9 @@ public sealed class AnalyticsSdk : Behaviour
 
     private static bool IsToken(string s) => s.Length == 32 && s.All(char.IsAsciiLetterOrDigit);
 }
+
+/// <summary>Gives properties that the analytics SDK adds to every event at the time it is sent.</summary>
+public interface IDynamicSuperPropertiesTracker
+{
+    Dictionary<string, object> GetDynamicSuperProperties();
+}
