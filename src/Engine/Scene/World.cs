@@ -344,6 +344,7 @@ public sealed class World
         foreach (var c in go.Components.ToArray())
             if (!c.IsDestroyed) Lifecycle.Destroyed(c);
         go.IsDestroyed = true;
+        go.RaiseDestroyed();
         if (detach)
         {
             if (go.Transform.Parent != null) go.Transform.Parent.DetachChildForDestroy(go.Transform);

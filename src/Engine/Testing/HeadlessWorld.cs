@@ -84,6 +84,7 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
+        Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
         Input.Input.ResetForTests();
         Layers.ResetForTests();
