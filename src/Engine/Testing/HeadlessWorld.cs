@@ -96,6 +96,10 @@ public sealed class HeadlessWorld : IDisposable
         Modules.ModuleRuntime.ResetForTests();
         Gui.GuiFrame.ResetForTests();
         Platform.Clipboard.ResetForTests();
+        Serialization.ObjectTreeReader.FieldOverrides = null;
+        Platform.Sdk.ChannelSdk.ResetForTests();
+        Platform.Sdk.AnalyticsSdk.Settings = new();
+        Platform.Sdk.CrashReporter.Settings = new();
         Timing.Time.TimeScale = 1;
     }
 }
