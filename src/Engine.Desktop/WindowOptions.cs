@@ -24,6 +24,6 @@ public sealed class WindowOptions
         if (Width > 0 && Height > 0) return (Width, Height);
         if (monitorWidth <= 0 || monitorHeight <= 0) return (ReferenceWidth, ReferenceHeight);
         var scale = Math.Min(1.0, Math.Min(monitorWidth * 0.9 / ReferenceWidth, monitorHeight * 0.9 / ReferenceHeight));
-        return (Math.Max(1, (int)(ReferenceWidth * scale)), Math.Max(1, (int)(ReferenceHeight * scale)));
+        return (Math.Max(1, (int)Math.Round(ReferenceWidth * scale)), Math.Max(1, (int)Math.Round(ReferenceHeight * scale)));
     }
 }

@@ -134,7 +134,7 @@ public sealed class PlayerSettings
             var a = args[i];
             if (s_shortOptions.TryGetValue(a, out var key))
             {
-                if (i + 1 >= args.Length) throw new SettingsException($"{a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new SettingsException($"{a} needs a value");
                 result.Add($"--{key}={args[++i]}");
             }
             else if (a == "--autoplay") result.Add("--Player:Autoplay=true");
