@@ -41,7 +41,12 @@ internal sealed class Lifecycle
                 if (!c.Created) Create(c);
                 if (c.Enabled && !c.EnableRaised && c.IsAlive && go.ActiveInHierarchy) Enable(c);
             }
-            else if (c.EnableRaised) Disable(c);
+            else
+            {
+                // Routines stop with their object's deactivation; disabling the component alone keeps them.
+                if (c is Behaviour b) b.StopAllRoutines();
+                if (c.EnableRaised) Disable(c);
+            }
         }
         foreach (var child in go.Transform.Children.ToArray())
         {
@@ -85,7 +90,6 @@ internal sealed class Lifecycle
         Updating.Remove(c);
         Late.Remove(c);
         Gui.Remove(c);
-        if (c is Behaviour b) b.StopAllRoutines();
         Safe(c, static x => x.OnDisable());
     }
 

@@ -42,6 +42,7 @@ public sealed class World
         s_current?.Shutdown();
         GameObject.ResetIdsForTests();
         var w = new World(clock ?? new StopwatchClock());
+        Gui.GuiFrame.Install(w);
         s_current = w;
         return w;
     }
@@ -82,13 +83,22 @@ public sealed class World
         Input.Input.Poll();
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
+        // Membership already means enabled and active; the flags catch changes made earlier in this pass.
         foreach (var c in Lifecycle.Updating.Snapshot())
-            if (c.IsActiveAndEnabled && c.Started) Lifecycle.Safe(c, static x => x.OnUpdate());
+        {
+            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
         foreach (var c in Lifecycle.Late.Snapshot())
-            if (c.IsActiveAndEnabled && c.Started) Lifecycle.Safe(c, static x => x.OnLateUpdate());
+        {
+            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
         RunHooks(FramePhase.Layout);
         RunHooks(FramePhase.Render);
         RunGui();
@@ -360,7 +370,7 @@ public sealed class World
 
     public void EndSceneLoad(Scene scene, bool additive = false)
     {
-        Time.LevelLoadTime = Time.GameTime;
+        Time.LevelLoadTime = Time.GameTimePrecise;
         SceneLoaded?.Invoke(scene, additive);
     }
 

@@ -11,11 +11,13 @@ public static class Time
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled game GameTime since start.</summary>
-    public static float GameTime { get; internal set; }
+    public static float GameTime => (float)GameTimePrecise;
+    /// <summary>Scaled game time since start, accumulated in double so long runs and waits stay exact.</summary>
+    public static double GameTimePrecise { get; internal set; }
     public static float UnscaledTime { get; internal set; }
     public static float RealSinceStart => (float)RealSinceStartPrecise;
     public static double RealSinceStartPrecise => Clock.Now - s_start;
-    public static float SinceSceneLoad => GameTime - LevelLoadTime;
+    public static float SinceSceneLoad => (float)(GameTimePrecise - LevelLoadTime);
     public static int FrameCount { get; internal set; }
     public static int TargetFrameRate { get; set; } = -1;
     public static int VSyncCount { get; set; } = 1;
@@ -27,7 +29,7 @@ public static class Time
     }
 
     internal static IClock Clock { get; private set; } = new StopwatchClock();
-    internal static float LevelLoadTime { get; set; }
+    internal static double LevelLoadTime { get; set; }
     private static double s_start;
     private static double s_lastFrame;
 
@@ -36,7 +38,8 @@ public static class Time
         Clock = clock;
         s_start = clock.Now;
         s_lastFrame = s_start;
-        DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = 0;
+        DeltaTime = UnscaledDeltaTime = UnscaledTime = 0;
+        GameTimePrecise = 0;
         FrameCount = 0;
         s_TimeScale = 1f;
         LevelLoadTime = 0;
@@ -51,7 +54,7 @@ public static class Time
         s_lastFrame = now;
         UnscaledDeltaTime = real;
         DeltaTime = Math.Min(real, MaximumDeltaTime) * s_TimeScale;
-        GameTime += DeltaTime;
+        GameTimePrecise += DeltaTime;
         UnscaledTime += real;
         FrameCount++;
     }

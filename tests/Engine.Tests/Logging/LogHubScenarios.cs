@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using Engine.Logging;
+using Engine.Testing;
+
+namespace Engine.Tests.Logging;
+
+public sealed class LogHubScenarios
+{
+    [Fact]
+    public void EightThreadsLoggingAtOnce()
+    {
+        using var w = new HeadlessWorld();
+        var threaded = new ConcurrentBag<string>();
+        var main = new ConcurrentBag<string>();
+        LogHandler onThreaded = (m, _, _) => threaded.Add(m);
+        LogHandler onMain = (m, _, _) => main.Add(m);
+        EngineLog.MessageReceivedThreaded += onThreaded;
+        EngineLog.MessageReceived += onMain;
+        EngineLog.Console.Silent = true;
+        try
+        {
+            const int perThread = 2000;
+            using var go = new Barrier(8);
+            var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+            {
+                go.SignalAndWait();
+                for (var i = 0; i < perThread; i++) EngineLog.Log($"t{t}-{i}");
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            var all = threaded.ToArray();
+            Assert.Equal(8 * perThread, all.Length);
+            Assert.Equal(8 * perThread, all.Distinct().Count());
+            Assert.Empty(main);
+        }
+        finally
+        {
+            EngineLog.Console.Silent = false;
+            EngineLog.MessageReceivedThreaded -= onThreaded;
+            EngineLog.MessageReceived -= onMain;
+        }
+    }
+
+    [Fact]
+    public void MainThreadEntriesReachBothEventsWithStackText()
+    {
+        using var w = new HeadlessWorld();
+        var seen = new List<(string Event, string Message, string Stack, LogType Type)>();
+        EngineLog.MessageReceivedThreaded += (m, s, t) => seen.Add(("threaded", m, s, t));
+        EngineLog.MessageReceived += (m, s, t) => seen.Add(("main", m, s, t));
+        EngineLog.LogWarning("careful");
+        Assert.Equal(new[] { "threaded", "main" }, seen.Select(e => e.Event));
+        Assert.All(seen, e => Assert.Equal(LogType.Warning, e.Type));
+        Assert.StartsWith(typeof(LogHubScenarios).FullName + ":" + nameof(MainThreadEntriesReachBothEventsWithStackText), seen[0].Stack);
+    }
+
+    [Fact]
+    public void TheSwitchSilencesEverything()
+    {
+        using var w = new HeadlessWorld();
+        var count = 0;
+        EngineLog.MessageReceivedThreaded += (_, _, _) => count++;
+        EngineLog.Enabled = false;
+        EngineLog.Log("hidden");
+        EngineLog.LogException(new Exception("hidden"));
+        EngineLog.Enabled = true;
+        EngineLog.Log("shown");
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void HandlersThatLogOrThrowDoNotLoopOrStopOthers()
+    {
+        using var w = new HeadlessWorld();
+        var received = new List<string>();
+        EngineLog.MessageReceivedThreaded += (m, _, _) => EngineLog.Log("echo " + m); // would recurse forever
+        EngineLog.MessageReceivedThreaded += (_, _, _) => throw new InvalidOperationException("bad handler");
+        EngineLog.MessageReceivedThreaded += (m, _, _) => received.Add(m);
+        var oldErr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try { EngineLog.Log("one"); }
+        finally { Console.SetError(oldErr); }
+        Assert.Equal(new[] { "one" }, received);
+    }
+
+    [Fact]
+    public void ExceptionsCarryTypeMessageAndTheirOwnStack()
+    {
+        using var w = new HeadlessWorld();
+        using var log = new LogCapture();
+        try { throw new InvalidOperationException("broken"); }
+        catch (Exception e) { EngineLog.LogException(e); }
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal(LogType.Exception, entry.Type);
+        Assert.Equal("System.InvalidOperationException: broken", entry.Message);
+        Assert.Contains(nameof(ExceptionsCarryTypeMessageAndTheirOwnStack), entry.Stack);
+    }
+}
