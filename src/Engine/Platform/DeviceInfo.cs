@@ -59,8 +59,19 @@ public static class Device
 {
     public static DeviceFacts Facts { get; set; } = DeviceFacts.FromLinux();
 
-    /// <summary>Network reachability as the game sees it: none, carrier data or local area network.</summary>
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    private static NetworkReachability? s_reachability;
+
+    /// <summary>
+    /// Network reachability as the game sees it: none, carrier data or local area network. Unless set,
+    /// a desktop reports a local network whenever an interface is up; it has no carrier network.
+    /// </summary>
+    public static NetworkReachability Reachability
+    {
+        get => s_reachability ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ViaLocalAreaNetwork
+            : NetworkReachability.NotReachable);
+        set => s_reachability = value;
+    }
 }
 
 public enum NetworkReachability

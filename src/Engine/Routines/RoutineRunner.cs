@@ -65,17 +65,18 @@ internal sealed class RoutineRunner
             case null: return Time.FrameCount > r.WaitFrame;
             case WaitSeconds: return Time.FrameCount > r.WaitFrame && Time.GameTimePrecise >= r.WaitUntilGame;
             case WaitRealSeconds: return Time.FrameCount > r.WaitFrame && Time.RealSinceStartPrecise >= r.WaitUntilReal;
-            case WaitUntil u: return Poll(r, () => u.Condition());
-            case WaitWhile w: return Poll(r, () => !w.Condition());
+            case WaitUntil u: return Poll(r, u.Condition, expected: true);
+            case WaitWhile w: return Poll(r, w.Condition, expected: false);
             case IWaitable op: return op.IsDone;
             case Task t: return t.IsCompleted;
             default: return true;
         }
     }
 
-    private static bool Poll(Routine r, Func<bool> condition)
+    // No closures here: this runs for every waiting routine every frame.
+    private static bool Poll(Routine r, Func<bool> condition, bool expected)
     {
-        try { return condition(); }
+        try { return condition() == expected; }
         catch (Exception e)
         {
             EngineLog.LogException(e);

@@ -83,13 +83,22 @@ public sealed class World
         Input.Input.Poll();
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
+        // Membership already means enabled and active; the flags catch changes made earlier in this pass.
         foreach (var c in Lifecycle.Updating.Snapshot())
-            if (c.IsActiveAndEnabled && c.Started) Lifecycle.Safe(c, static x => x.OnUpdate());
+        {
+            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
         foreach (var c in Lifecycle.Late.Snapshot())
-            if (c.IsActiveAndEnabled && c.Started) Lifecycle.Safe(c, static x => x.OnLateUpdate());
+        {
+            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
         RunHooks(FramePhase.Layout);
         RunHooks(FramePhase.Render);
         RunGui();
@@ -336,6 +345,7 @@ public sealed class World
         foreach (var c in go.Components.ToArray())
             if (!c.IsDestroyed) Lifecycle.Destroyed(c);
         go.IsDestroyed = true;
+        go.RaiseDestroyed();
         if (detach)
         {
             if (go.Transform.Parent != null) go.Transform.Parent.DetachChildForDestroy(go.Transform);

@@ -1,0 +1,17 @@
+/// <summary>The module's entry points, called by name by the launcher.</summary>
+public static class Game
+{
+    public static bool Running { get; private set; }
+
+    public static void Start()
+    {
+        Running = true;
+        Log.Info("[ProjectFix] Game.Start");
+    }
+
+    public static void Exit()
+    {
+        Running = false;
+        Log.Info("[ProjectFix] Game.Exit");
+    }
+}
