@@ -68,14 +68,17 @@ public static class GuiFrame
             Pass = GuiPass.Layout;
             Plan = new GuiPlan();
             StartPass();
-            Safe(step);
+            var layoutFault = Safe(step);
             FinishPass();
             Plan.Solve();
 
             Pass = GuiPass.Draw;
             StartPass();
-            Safe(step);
+            var drawFault = Safe(step);
             FinishPass();
+            // The step's own fault, reported once a frame like any component failure.
+            var fault = drawFault ?? layoutFault;
+            if (fault != null) Logging.EngineLog.LogException(fault);
         }
         finally
         {
@@ -85,14 +88,10 @@ public static class GuiFrame
         }
     }
 
-    private static void Safe(Action step)
+    private static Exception? Safe(Action step)
     {
-        try { step(); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The step's own fault: report it like any component failure, then go on with the next.
-            Logging.EngineLog.LogException(e);
-        }
+        try { step(); return null; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return e; }
     }
 
     private static void BeginFrameIfNew()
