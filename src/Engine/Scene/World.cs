@@ -42,6 +42,7 @@ public sealed class World
         s_current?.Shutdown();
         GameObject.ResetIdsForTests();
         var w = new World(clock ?? new StopwatchClock());
+        Gui.GuiFrame.Install(w);
         s_current = w;
         return w;
     }

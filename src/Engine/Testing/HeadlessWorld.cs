@@ -94,6 +94,8 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
+        Gui.GuiFrame.ResetForTests();
+        Platform.Clipboard.ResetForTests();
         Serialization.ObjectTreeReader.FieldOverrides = null;
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
