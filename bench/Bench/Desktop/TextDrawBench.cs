@@ -28,7 +28,7 @@ public class TextDrawBench
         var options = new WindowOptions { Width = 750, Height = 1334, Title = "text bench" };
         _window = DesktopBackend.Open(options);
         _faces = new[] { FontFace.Load(options.LatinFont), FontFace.Load(options.FallbackFont) };
-        // A few hundred distinct Chinese characters, as a launcher's texts and tips would hold.
+        // About 150 distinct Chinese characters, as a launcher's texts and tips would hold.
         const string hanzi = "资源更新中正在检查版本下载完成失败重试网络连接错误请稍后再试确定取消提示信息加载游戏服务器维护公告活动奖励领取任务成就背包商城设置语言音效音乐账号登录退出注册密码用户协议隐私政策同意拒绝继续返回开始选择关卡地图城市建筑居民工厂农场道路公园学校医院商店银行港口机场车站仓库能源水电金币钻石经验等级升级解锁购买出售交易市场订单";
         var rng = new Random(7);
         _texts = new string[Labels];
