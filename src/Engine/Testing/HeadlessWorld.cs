@@ -93,6 +93,7 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
