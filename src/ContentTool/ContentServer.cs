@@ -99,6 +99,9 @@ public sealed class ContentServer : IDisposable
         AccessLogged?.Invoke(line);
     }
 
+    /// <summary>Blocks until Ctrl+C or a termination signal.</summary>
+    public void WaitForShutdown() => Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdown(_app);
+
     public void Dispose()
     {
         _app.StopAsync().GetAwaiter().GetResult();

@@ -38,10 +38,7 @@ public static class Program
                     using (var server = ContentServer.Start(options.Required("root"), port, options.Get("log")))
                     {
                         Console.WriteLine($"serving {server.Root} at {server.BaseUrl} (Ctrl+C stops)");
-                        var done = new ManualResetEventSlim();
-                        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-                        done.Wait();
+                        server.WaitForShutdown();
                     }
                     return 0;
                 default:

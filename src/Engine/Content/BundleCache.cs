@@ -134,7 +134,11 @@ public sealed class BundleCache
             try { n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
-                throw new ContentException($"bundle {bundle.Name} from {Redact(source)}: no data for {StallTimeout.TotalSeconds:0} s");
+                throw new ContentException($"bundle {bundle.Name} from {Redact(source)}: no data for {StallTimeout.TotalSeconds:0} s after {total} of {bundle.Size} bytes");
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException)
+            {
+                throw new ContentException($"bundle {bundle.Name} from {Redact(source)}: the transfer broke after {total} of {bundle.Size} bytes ({e.Message})", e);
             }
             if (n == 0) break;
             total += n;

@@ -34,13 +34,8 @@ public sealed class ContentSystem
         StreamingAssetsPath = streaming;
         PersistentDataPath = persistent;
         Settings = settings;
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = Math.Max(1, settings.MaxParallelDownloads),
-            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        };
-        Http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        // Downloads share the process's one connection pool with every other web request.
+        Http = Net.WebTransport.Client;
         Cache = new BundleCache(Path.Combine(persistent, "BundleCache"), Http, settings.MaxParallelDownloads, TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)));
         _resolver = ResolveField;
         ObjectTreeReader.AssetResolver = _resolver;
@@ -396,7 +391,6 @@ public sealed class ContentSystem
     {
         _hooked?.Unhook(FramePhase.Completions, Pump);
         if (ObjectTreeReader.AssetResolver == _resolver) ObjectTreeReader.AssetResolver = null;
-        Http.Dispose();
     }
 
     internal static void ResetForTests()
