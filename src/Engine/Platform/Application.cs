@@ -7,6 +7,8 @@ public static class Application
     public static string Version { get; set; } = "1.0.0";
     public static string Identifier { get; set; } = "com.resident.game";
     public static bool IsEditor => false;
+    /// <summary>Whether the pointer is a finger (phones); the desktop uses the mouse.</summary>
+    public static bool IsTouchPlatform { get; set; }
     public static bool RunInBackground { get; set; } = true;
 
     /// <summary>Opens an address with the system's handler; a stand-in records it unless one is set.</summary>

@@ -5,6 +5,8 @@ public sealed class DeviceFacts
 {
     public string DeviceModel { get; set; } = "Unknown";
     public string DeviceName { get; set; } = Environment.MachineName;
+    /// <summary>Handheld, Console or Desktop.</summary>
+    public string DeviceType { get; set; } = "Desktop";
     public string DeviceUniqueIdentifier { get; set; } = "";
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public int SystemMemorySizeMb { get; set; }
@@ -13,6 +15,8 @@ public sealed class DeviceFacts
     public int ProcessorCount { get; set; } = Environment.ProcessorCount;
     public int ProcessorFrequencyMhz { get; set; }
     public string GraphicsDeviceName { get; set; } = "unknown";
+    /// <summary>The graphics interface in use, e.g. "OpenGL 3.3".</summary>
+    public string GraphicsDeviceType { get; set; } = "OpenGL";
     public string GraphicsDeviceVersion { get; set; } = "unknown";
     public string GraphicsDeviceVendor { get; set; } = "unknown";
     public int GraphicsDeviceVendorId { get; set; }
@@ -59,8 +63,19 @@ public static class Device
 {
     public static DeviceFacts Facts { get; set; } = DeviceFacts.FromLinux();
 
-    /// <summary>Network reachability as the game sees it: none, carrier data or local area network.</summary>
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    private static NetworkReachability? s_reachability;
+
+    /// <summary>
+    /// Network reachability as the game sees it: none, carrier data or local area network. Unless set,
+    /// a desktop reports a local network whenever an interface is up; it has no carrier network.
+    /// </summary>
+    public static NetworkReachability Reachability
+    {
+        get => s_reachability ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ViaLocalAreaNetwork
+            : NetworkReachability.NotReachable);
+        set => s_reachability = value;
+    }
 }
 
 public enum NetworkReachability

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine.Platform;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws a sprite as a textured quad at its object's placement.</summary>
+public class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    public bool FlipX;
+    public bool FlipY;
+
+    /// <summary>The drawing size in world units: the sprite's size, or none without a sprite.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (Sprite == null) return Vector2.Zero;
+            var s = Sprite.Bounds.Size;
+            return new Vector2(s.X, s.Y);
+        }
+    }
+
+    public override Bounds LocalBounds => Sprite?.Bounds ?? default;
+
+    protected internal override void Draw(IGraphicsBackend backend, CameraView view)
+    {
+        if (Sprite == null) return;
+        var b = WorldBounds;
+        var a = view.WorldToScreen(new Vector2(b.Min.X, b.Max.Y));
+        var c = view.WorldToScreen(new Vector2(b.Max.X, b.Min.Y));
+        var src = Sprite.Rect;
+        if (FlipX) src = src with { X = src.XMax, Width = -src.Width };
+        if (FlipY) src = src with { Y = src.YMax, Height = -src.Height };
+        backend.DrawTexture(Sprite.Texture, src, Rect.FromMinMax(a, c), Color);
+    }
+}

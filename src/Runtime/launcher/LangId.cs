@@ -1,0 +1,25 @@
+/// <summary>The player's language; stored as the integer preference "LangId".</summary>
+public enum LangId
+{
+    ZH_CN = 0,
+    ZH_TW = 1,
+    EN_US = 2,
+    FR_FR = 3,
+    DE_DE = 4,
+    ES_ES = 5,
+    IT_IT = 6,
+    JA_JP = 7,
+    KO_KR = 8,
+    PT_BR = 9,
+    RU_RU = 10,
+    ES_MX = 11,
+    PL_PL = 12,
+    NL_NL = 13,
+    PT_PT = 14,
+    SV_SE = 15,
+    TR_TR = 16,
+    ID_ID = 17,
+    TH_TH = 18,
+    VI_VN = 19,
+    AR_SA = 20,
+}
