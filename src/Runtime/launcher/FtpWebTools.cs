@@ -185,7 +185,7 @@ public static class FtpWebTools
 
     /// <summary>By-name calls into the game module; a missing module or entry is logged by the loader.</summary>
     private static void ModuleCall(string className, string method, params object[] args) =>
-        _ = (className, method, args);
+        StartUp.assembly?.CallFunction(className, null, method, args);
 
     internal static void ResetForTests()
     {
