@@ -87,6 +87,7 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
+        Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
         Input.Input.ResetForTests();
         Layers.ResetForTests();
@@ -97,6 +98,12 @@ public sealed class HeadlessWorld : IDisposable
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
         Ui.Selectable.ResetForTests();
+        Gui.GuiFrame.ResetForTests();
+        Platform.Clipboard.ResetForTests();
+        Serialization.ObjectTreeReader.FieldOverrides = null;
+        Platform.Sdk.ChannelSdk.ResetForTests();
+        Platform.Sdk.AnalyticsSdk.Settings = new();
+        Platform.Sdk.CrashReporter.Settings = new();
         Timing.Time.TimeScale = 1;
     }
 }
