@@ -47,6 +47,8 @@ public static class SceneLoader
     {
         if (doc is not JsonObject o || o["objects"] is not JsonArray objects)
             throw new SceneFormatException($"{source}: the scene must be an object with an \"objects\" array");
-        foreach (var n in objects) ObjectTreeReader.BuildTemplate(n ?? throw new SceneFormatException($"{source}: null object"), source);
+        var templates = new List<GameObject>();
+        foreach (var n in objects) templates.Add(ObjectTreeReader.BuildTemplate(n ?? throw new SceneFormatException($"{source}: null object"), source));
+        ObjectTreeReader.ApplyOverrides(templates, source);
     }
 }

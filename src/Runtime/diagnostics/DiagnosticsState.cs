@@ -6,5 +6,6 @@ internal static class DiagnosticsState
         LogFileController.ResetForTests();
         Corvane.Log.ResetForTests();
         BaseLogChild.SceneName = "";
+        DebugSystem.ResetForTests();
     }
 }

@@ -157,7 +157,7 @@ public sealed class DesktopBackendTests
                 g.MeasureText(text, 32).X, g.MeasureText("Ab资源\r ok", 32).X, g.MeasureText(text, 32, bold: true).X,
                 afterRepeat, before, afterNew, back);
         }
-        finally { Clipboard.Backend = new MemoryClipboard(); }
+        finally { Clipboard.ResetForTests(); }
     }
 
     // The window belongs to the thread that opens it; run the whole scenario on one and bring back its result.
