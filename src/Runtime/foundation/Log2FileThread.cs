@@ -35,6 +35,7 @@ public sealed partial class Log2FileThread
     private int m_Pending;
     private long m_Dropped;
     private long m_DrainDeadline;
+    private long m_Written;
 
     public string? LogName { get; private set; }
 
@@ -47,6 +48,9 @@ public sealed partial class Log2FileThread
     public long DroppedCount => Interlocked.Read(ref m_Dropped);
 
     public int PendingCount => Volatile.Read(ref m_Pending);
+
+    /// <summary>Entries written to the file so far.</summary>
+    public long WrittenCount => Interlocked.Read(ref m_Written);
 
     public void Setup()
     {
@@ -172,16 +176,20 @@ public sealed partial class Log2FileThread
         using (var file = new FileStream(m_OutPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1 << 16))
         using (var writer = new StreamWriter(file, s_utf8, 1 << 16))
         {
+            var written = 0;
             for (var i = 0; i < m_RunList.Count; i++)
             {
                 writer.Write(m_RunList[i]);
                 writer.Write('\n');
+                written++;
                 if (untilDeadline && (i & 255) == 255 && PastDeadline())
                 {
                     Interlocked.Add(ref m_Dropped, m_RunList.Count - i - 1);
                     break;
                 }
             }
+            writer.Flush();
+            Interlocked.Add(ref m_Written, written);
         }
         m_RunList.Clear();
     }
