@@ -1,23 +1,35 @@
 namespace Engine.Platform;
 
-/// <summary>The system clipboard; the desktop backend installs the window's, tests and headless runs keep text in memory.</summary>
-public static class Clipboard
-{
-    public static IClipboard Backend { get; set; } = new MemoryClipboard();
-
-    public static void SetText(string text) => Backend.SetText(text ?? "");
-    public static string GetText() => Backend.GetText();
-}
-
+/// <summary>Where copied text goes: the desktop's clipboard, or memory when there is no window.</summary>
 public interface IClipboard
 {
-    void SetText(string text);
     string GetText();
+    void SetText(string text);
 }
 
-public sealed class MemoryClipboard : IClipboard
+/// <summary>The system clipboard through a replaceable backend; never throws to callers.</summary>
+public static class Clipboard
 {
-    private string _text = "";
-    public void SetText(string text) => _text = text;
-    public string GetText() => _text;
+    private sealed class Memory : IClipboard
+    {
+        private string _text = "";
+        public string GetText() => _text;
+        public void SetText(string text) => _text = text;
+    }
+
+    public static IClipboard Backend { get; set; } = new Memory();
+
+    public static string GetText()
+    {
+        try { return Backend.GetText() ?? ""; }
+        catch (Exception) { return ""; }
+    }
+
+    public static void SetText(string text)
+    {
+        try { Backend.SetText(text ?? ""); }
+        catch (Exception) { }
+    }
+
+    internal static void ResetForTests() => Backend = new Memory();
 }

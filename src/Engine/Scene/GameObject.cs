@@ -41,6 +41,18 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
 
+    /// <summary>Raised once when the object is destroyed, by any path (destroy, immediate destroy, scene unload, quit).</summary>
+    public event Action<GameObject>? Destroyed;
+
+    internal void RaiseDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        if (handlers == null) return;
+        try { handlers(this); }
+        catch (Exception e) { Logging.EngineLog.LogException(e); }
+    }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 

@@ -42,6 +42,7 @@ public sealed class World
         s_current?.Shutdown();
         GameObject.ResetIdsForTests();
         var w = new World(clock ?? new StopwatchClock());
+        Gui.GuiFrame.Install(w);
         s_current = w;
         return w;
     }
@@ -344,6 +345,7 @@ public sealed class World
         foreach (var c in go.Components.ToArray())
             if (!c.IsDestroyed) Lifecycle.Destroyed(c);
         go.IsDestroyed = true;
+        go.RaiseDestroyed();
         if (detach)
         {
             if (go.Transform.Parent != null) go.Transform.Parent.DetachChildForDestroy(go.Transform);

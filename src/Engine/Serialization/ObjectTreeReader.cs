@@ -22,6 +22,13 @@ public static class ObjectTreeReader
     /// <summary>Resolves an asset reference (field type, address) while a tree is read; none by default.</summary>
     public static Func<Type, string, object?>? AssetResolver { get; set; }
 
+    /// <summary>
+    /// Values from the settings that replace scene fields: component type name, then field name, then
+    /// the value as text ("false", "3", "LV_INFO"). Applied to scenes, never to templates; a name that
+    /// matches no settable field is an error, so a mistyped setting does not pass unnoticed.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? FieldOverrides { get; set; }
+
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -56,9 +63,40 @@ public static class ObjectTreeReader
             scene.AddRoot(go);
         }
         foreach (var (go, _) in roots) ResolveRefs(go, refs, source);
+        ApplyOverrides(roots.Select(r => r.Go), source);
         var world = World.Current;
         foreach (var (go, _) in roots) RegisterTree(world, go);
         foreach (var (go, active) in roots) if (active) go.SetActive(true);
+    }
+
+    internal static void ApplyOverrides(IEnumerable<GameObject> roots, string source)
+    {
+        if (FieldOverrides is not { Count: > 0 } overrides) return;
+        var all = roots.SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).ToList();
+        foreach (var (typeName, fields) in overrides)
+        {
+            if (!ComponentRegistry.TryResolve(typeName, out var type))
+                throw new SceneFormatException($"setting {typeName}: no component type of that name");
+            foreach (var (field, text) in fields)
+            {
+                var member = FindMember(type, field) ?? throw new SceneFormatException($"setting {typeName}:{field}: {type.Name} has no settable field '{field}'");
+                var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                var value = ParseSetting(memberType, text) ?? throw new SceneFormatException($"setting {typeName}:{field}: '{text}' is not a {memberType.Name}");
+                foreach (var c in all)
+                    if (type.IsInstanceOfType(c)) Assign(c, member, value);
+            }
+        }
+        _ = source;
+    }
+
+    private static object? ParseSetting(Type type, string text)
+    {
+        if (type == typeof(string)) return text;
+        if (type == typeof(bool)) return bool.TryParse(text.Trim(), out var b) ? b : null;
+        if (type.IsEnum)
+            return Enum.TryParse(type, text.Trim(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!) ? e : null;
+        try { return JsonSerializer.Deserialize(text.Trim(), type, JsonOptions); }
+        catch (JsonException) { return null; }
     }
 
     private static void RegisterTree(World world, GameObject go)

@@ -84,6 +84,7 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
+        Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
         Input.Input.ResetForTests();
         Layers.ResetForTests();
@@ -93,6 +94,13 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
+        Gui.GuiFrame.ResetForTests();
+        Platform.Clipboard.ResetForTests();
+        Serialization.ObjectTreeReader.FieldOverrides = null;
+        Platform.Sdk.ChannelSdk.ResetForTests();
+        Platform.Sdk.AnalyticsSdk.Settings = new();
+        Platform.Sdk.CrashReporter.Settings = new();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
