@@ -305,6 +305,19 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void APoolFromASceneFileUsesItsAssignedHolder()
+    {
+        Engine.Serialization.SceneLoader.LoadText("""
+            { "objects": [ { "name": "Pools", "components": [ { "type": "ObjectPool", "fields": { "freePool": { "ref": "Parked" } } } ],
+                             "children": [ { "name": "Parked" } ] } ] }
+            """, "pools.scene");
+        var pool = ObjectPool.instance!;
+        Assert.NotSame(Pool, pool);
+        Assert.Equal(("Parked", "DestoryPool"), (pool.FreePool!.Name, pool.DestoryPool!.Name));
+        Assert.True(pool.GameObject.Scene!.IsPersistent);
+    }
+
+    [Fact]
     public void ToStringListsNamesInFirstUseOrder()
     {
         var b = Pool.GetGameObject("b")!;
