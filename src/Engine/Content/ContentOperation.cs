@@ -12,7 +12,7 @@ namespace Engine.Content;
 internal abstract class ContentOperation
 {
     private readonly List<(Delegate Key, Action<OperationHandle> Call)> _callbacks = new();
-    private TaskCompletionSource<object?>? _tcs;
+    private List<Action<object?>>? _waiters;
     private Task? _work;
     private bool _finished;
     private long _downloaded;
@@ -111,7 +111,7 @@ internal abstract class ContentOperation
         var handle = new OperationHandle(this, Version);
         foreach (var (_, call) in _callbacks.ToArray()) Invoke(call, handle);
         _callbacks.Clear();
-        _tcs?.TrySetResult(Status == OperationStatus.Succeeded ? Result : null);
+        SetWaiters(Status == OperationStatus.Succeeded ? Result : null);
     }
 
     internal void Invoke(Action<OperationHandle> call, OperationHandle handle)
@@ -120,21 +120,23 @@ internal abstract class ContentOperation
         catch (Exception e) { EngineLog.LogException(e); }
     }
 
-    internal Task<object?> Completion
+    internal Task<object?> Completion => TaskOf<object>();
+
+    // Set inside the completion phase, so awaiting code resumes at the main thread's next drain.
+    internal Task<T?> TaskOf<T>()
     {
-        get
-        {
-            if (_tcs == null)
-            {
-                _tcs = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-                if (Raised) _tcs.TrySetResult(Status == OperationStatus.Succeeded ? Result : null);
-            }
-            return _tcs.Task;
-        }
+        var tcs = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Raised || Released) tcs.TrySetResult(!Released && Status == OperationStatus.Succeeded && Result is T v ? v : default);
+        else (_waiters ??= new()).Add(r => tcs.TrySetResult(r is T t ? t : default));
+        return tcs.Task;
     }
 
-    internal Task<T?> TaskOf<T>() => Completion.ContinueWith(t => t.Result is T v ? v : default,
-        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    private void SetWaiters(object? result)
+    {
+        var waiters = _waiters;
+        _waiters = null;
+        if (waiters != null) foreach (var w in waiters) w(result);
+    }
 
     /// <summary>Invalidates every handle copy and gives back what the operation holds.</summary>
     internal void Release()
@@ -143,7 +145,7 @@ internal abstract class ContentOperation
         Released = true;
         Version++;
         _callbacks.Clear();
-        _tcs?.TrySetResult(null);
+        SetWaiters(null);
         if (_finished) OnReleased();
         Owner.Forget(this);
     }

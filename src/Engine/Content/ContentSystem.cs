@@ -34,13 +34,8 @@ public sealed class ContentSystem
         StreamingAssetsPath = streaming;
         PersistentDataPath = persistent;
         Settings = settings;
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = Math.Max(1, settings.MaxParallelDownloads),
-            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        };
-        Http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        // Downloads share the process's one connection pool with every other web request.
+        Http = Net.WebTransport.Client;
         Cache = new BundleCache(Path.Combine(persistent, "BundleCache"), Http, settings.MaxParallelDownloads, TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)));
         _resolver = ResolveField;
         ObjectTreeReader.AssetResolver = _resolver;
@@ -105,9 +100,16 @@ public sealed class ContentSystem
 
     public bool IsAvailable(BundleLocation b) => b.IsLocal ? File.Exists(LocalPath(b)) : Cache.Contains(b.Name, b.Hash);
 
+    // A remote bundle that also ships with the program can be read from there before it is cached, so
+    // packaged content works with no server; sizes and downloads still count it until it is in the cache.
+    internal bool IsReadable(BundleLocation b) => IsAvailable(b) || HasPackagedCopy(b);
+
+    private bool HasPackagedCopy(BundleLocation b) => !b.IsLocal && File.Exists(LocalPath(b));
+
     internal string LocalPath(BundleLocation b) => SafeName.UnderFolder(StreamingAssetsPath, b.Info.Url);
 
-    internal string BundlePath(BundleLocation b) => b.IsLocal ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
+    internal string BundlePath(BundleLocation b) =>
+        b.IsLocal || (!Cache.Contains(b.Name, b.Hash) && HasPackagedCopy(b)) ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
 
     internal Uri RemoteUri(string relative)
     {
@@ -396,7 +398,6 @@ public sealed class ContentSystem
     {
         _hooked?.Unhook(FramePhase.Completions, Pump);
         if (ObjectTreeReader.AssetResolver == _resolver) ObjectTreeReader.AssetResolver = null;
-        Http.Dispose();
     }
 
     internal static void ResetForTests()

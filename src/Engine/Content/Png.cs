@@ -180,7 +180,7 @@ public static class Png
         s.Write(crc);
     }
 
-    private static uint Crc(ReadOnlySpan<byte> data)
+    internal static uint Crc(ReadOnlySpan<byte> data)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in data) c = s_crc[(c ^ b) & 0xFF] ^ (c >> 8);
