@@ -100,6 +100,7 @@ public sealed class HeadlessWorld : IDisposable
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
