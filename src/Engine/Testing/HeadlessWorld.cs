@@ -45,10 +45,7 @@ public sealed class HeadlessWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(FrameSeconds);
-            // The recording backend keeps what one frame drew, as a window would show it.
-            Backend.BeginFrame(Color.Black);
             World.Step();
-            Backend.EndFrame();
         }
     }
 
@@ -81,6 +78,8 @@ public sealed class HeadlessWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        // The stopped main-thread queue would swallow continuations of later code on this thread.
+        if (SynchronizationContext.Current == World.MainThread) SynchronizationContext.SetSynchronizationContext(null);
         ResetProcessState();
         try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -97,13 +96,13 @@ public sealed class HeadlessWorld : IDisposable
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
-        Ui.Selectable.ResetForTests();
         Gui.GuiFrame.ResetForTests();
         Platform.Clipboard.ResetForTests();
         Serialization.ObjectTreeReader.FieldOverrides = null;
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }
