@@ -30,6 +30,7 @@ public sealed class UploadLogScenarios : IDisposable
 
     public UploadLogScenarios()
     {
+        DiagnosticsState.ResetForTests();
         Assert.True(LoopbackFtpServer.Available, "python3-pyftpdlib is not installed (.ci/run installs it)");
         _server = new LoopbackFtpServer();
         Directory.CreateDirectory(Path.Combine(_server.Root, "Log"));
@@ -45,6 +46,7 @@ public sealed class UploadLogScenarios : IDisposable
         StartUp.assembly = null;
         FtpWebTools.ResetForTests();
         _world.Dispose();
+        DiagnosticsState.ResetForTests();
         _server.Dispose();
         _log.Dispose();
     }
