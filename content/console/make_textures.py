@@ -79,7 +79,9 @@ class Canvas:
         png(name, self.w, self.h, self.p)
 
 
-WHITE = (240, 240, 240, 255)
+# Strokes in a mid blue read on the dark bar and on the light rows and footer alike.
+WHITE = (110, 160, 225, 255)
+PAPER = (240, 240, 240, 255)
 DARK = (40, 44, 52, 255)
 BLUE = (80, 150, 230, 255)
 GREEN = (90, 200, 120, 255)
@@ -114,9 +116,9 @@ icon("closeImage", lambda c: (c.line(8, 8, 24, 24, RED, 4), c.line(24, 8, 8, 24,
 icon("systemInfoImage", lambda c: (c.frame(4, 5, 28, 22, WHITE), c.rect(7, 8, 25, 19, BLUE), c.rect(14, 22, 18, 26, WHITE), c.rect(9, 26, 23, 28, WHITE)))
 icon("graphicsInfoImage", lambda c: (c.frame(4, 8, 28, 24, WHITE), c.disc(16, 16, 5, GREEN), [c.rect(x, 24, x + 2, 28, WHITE) for x in (8, 13, 18, 23)]))
 icon("backImage", lambda c: (c.tri((5, 16), (15, 6), (15, 26), WHITE), c.rect(14, 13, 27, 19, WHITE)))
-icon("logImage", lambda c: (c.disc(16, 16, 11, (120, 132, 150, 255)), c.rect(10, 12, 22, 14, WHITE), c.rect(10, 18, 19, 20, WHITE)))
+icon("logImage", lambda c: (c.disc(16, 16, 11, (120, 132, 150, 255)), c.rect(10, 12, 22, 14, PAPER), c.rect(10, 18, 19, 20, PAPER)))
 icon("warningImage", lambda c: (c.tri((16, 4), (29, 27), (3, 27), YELLOW), c.rect(15, 11, 17, 20, DARK), c.rect(15, 22, 17, 24, DARK)))
-icon("errorImage", lambda c: (c.disc(16, 16, 12, RED), c.line(11, 11, 21, 21, WHITE, 3), c.line(21, 11, 11, 21, WHITE, 3)))
+icon("errorImage", lambda c: (c.disc(16, 16, 12, RED), c.line(11, 11, 21, 21, PAPER, 3), c.line(21, 11, 11, 21, PAPER, 3)))
 
 
 def background(name, fill, edge=None, w=8, h=8):

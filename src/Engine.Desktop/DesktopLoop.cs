@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Rendering;
@@ -7,7 +8,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Runs a world's frames in the window. Installs the window as the drawing backend, input source and
-/// clipboard, begins the window's frame at the start of the render phase (its hook is meant to be the
+/// clipboard, and the sound card as the audio device when there is one, begins the window's frame at the start of the render phase (its hook is meant to be the
 /// first one added) and ends it, presenting, at the start of the present phase. Dispose puts back what
 /// was installed before.
 /// </summary>
@@ -17,12 +18,15 @@ public sealed class DesktopLoop : IDisposable
     private readonly DesktopBackend _backend;
     private readonly IGraphicsBackend _previousBackend;
     private readonly IClipboard _previousClipboard;
+    private readonly IAudioDevice _previousAudio;
+    private readonly WindowAudioDevice? _audio;
     private readonly Action _begin;
     private readonly Action _end;
     private int _frame;
     private bool _shotTaken;
 
-    public DesktopLoop(World world, DesktopBackend backend)
+    /// <param name="audio">Whether to open the sound card; without one the null audio device stays.</param>
+    public DesktopLoop(World world, DesktopBackend backend, bool audio = true)
     {
         _world = world;
         _backend = backend;
@@ -31,6 +35,9 @@ public sealed class DesktopLoop : IDisposable
         Graphics.Backend = backend;
         Input.Input.Source = new DesktopInput();
         Clipboard.Backend = new WindowClipboard();
+        _previousAudio = AudioOutput.Device;
+        _audio = audio ? WindowAudioDevice.TryOpen() : null;
+        if (_audio != null) AudioOutput.Device = _audio;
         _begin = () => backend.BeginFrame(ClearColor);
         _end = EndFrame;
         world.Hook(FramePhase.Render, _begin);
@@ -80,6 +87,7 @@ public sealed class DesktopLoop : IDisposable
             _shotTaken = true;
         }
         _backend.EndFrame();
+        _audio?.Update();
     }
 
     public void Dispose()
@@ -89,6 +97,8 @@ public sealed class DesktopLoop : IDisposable
         Input.Input.Source = null;
         Graphics.Backend = _previousBackend;
         Clipboard.Backend = _previousClipboard;
+        AudioOutput.Device = _previousAudio;
+        _audio?.Dispose();
     }
 
     /// <summary>

@@ -47,6 +47,7 @@ public static class PlayerApp
         ApplyFolders(settings);
         SceneTypes.RegisterAll();
         var world = World.Create();
+        LauncherSetup.Prepare(settings, stderr);
         // The scene is checked before the window opens or anything is written.
         try { SceneLoader.CheckFile(scenePath); }
         catch (SceneFormatException e)

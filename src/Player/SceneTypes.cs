@@ -10,5 +10,6 @@ public static class SceneTypes
         ComponentRegistry.Register<DemoPanel>();
         ComponentRegistry.Register<Engine.Ui.Canvas>();
         ComponentRegistry.Register<Engine.Ui.GraphicRaycaster>();
+        DiagnosticsComponents.Register();
     }
 }

@@ -78,6 +78,8 @@ public sealed class HeadlessWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        // The stopped main-thread queue would swallow continuations of later code on this thread.
+        if (SynchronizationContext.Current == World.MainThread) SynchronizationContext.SetSynchronizationContext(null);
         ResetProcessState();
         try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -44,8 +44,11 @@ public class LinearLayout : Behaviour, ILayoutElement
     public bool ControlChildSize;
     /// <summary>0 start, 0.5 centre, 1 end, across the axis.</summary>
     public float CrossAlignment = 0.5f;
+    /// <summary>Where the row sits along the axis when it is shorter than the box: 0 start, 0.5 centre, 1 end.</summary>
+    public float MainAlignment;
 
-    private readonly List<UiRect> _children = new();
+    private List<UiRect> _children = new();
+    private int _arrangedSignature;
 
     public float PreferredWidth => Extent(0);
     public float PreferredHeight => Extent(1);
@@ -83,8 +86,12 @@ public class LinearLayout : Behaviour, ILayoutElement
         var self = GameObject.GetComponent<UiRect>();
         if (self == null) return;
         Collect();
+        _arrangedSignature = Signature();
         var box = self.Rect;
-        var pos = Vertical ? box.YMax - PaddingTop : box.XMin + PaddingLeft;
+        var free = Vertical ? box.Height - PreferredHeight : box.Width - PreferredWidth;
+        var lead = MathF.Max(0, free) * Math.Clamp(MainAlignment, 0, 1);
+        Collect();
+        var pos = Vertical ? box.YMax - PaddingTop - lead : box.XMin + PaddingLeft + lead;
         foreach (var c in _children)
         {
             var w = ChildSize(c, 0);
@@ -108,7 +115,36 @@ public class LinearLayout : Behaviour, ILayoutElement
         }
     }
 
-    protected internal override void OnEnable() { if (GameObject.GetComponent<UiRect>() is { } r) LayoutRebuilder.MarkForRebuild(r); }
+    // Which children are shown, and their sizes: a change re-arranges the row in the next layout pass.
+    private int Signature()
+    {
+        var h = new HashCode();
+        foreach (var c in _children) { h.Add(c.GameObject.InstanceId); h.Add(c.Size); }
+        h.Add(_children.Count);
+        return h.ToHashCode();
+    }
+
+    internal void ArrangeIfChanged()
+    {
+        Collect();
+        if (Signature() != _arrangedSignature) Arrange();
+    }
+
+    protected internal override void OnEnable()
+    {
+        UiSystem.Ensure();
+        UiSystem.Layouts.Add(this);
+        if (GameObject.GetComponent<UiRect>() is { } r) LayoutRebuilder.MarkForRebuild(r);
+    }
+
+    protected internal override void OnDisable() => UiSystem.Layouts.Remove(this);
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _children = new List<UiRect>();
+        _arrangedSignature = 0;
+    }
 }
 
 /// <summary>Runs layout: fitters from the leaves up, then groups from the top down, for one rectangle's subtree.</summary>

@@ -19,6 +19,7 @@ public sealed class UiRect : Component
     private Vector2 _lastRef;
     private Vector2 _lastSize = new(100, 100);
     private bool _placed;
+    private Transform? _placedUnder;
 
     /// <summary>Raised after the size or the anchoring changed (not after a plain move).</summary>
     internal event Action? Reshaped;
@@ -30,11 +31,14 @@ public sealed class UiRect : Component
 
     public Vector2 AnchoredPosition
     {
-        get => LocalXY - AnchorReference();
+        get { EnsurePlaced(); return LocalXY - AnchorReference(); }
         set
         {
+            EnsurePlaced();
             var p = AnchorReference() + value;
             _lastRef = AnchorReference();
+            _placed = true;
+            _placedUnder = Transform.Parent;
             Transform.LocalPosition = new Vector3(p, Transform.LocalPosition.Z);
         }
     }
@@ -67,7 +71,18 @@ public sealed class UiRect : Component
         }
     }
 
-    public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    public Vector2 Size
+    {
+        get { EnsurePlaced(); return ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta; }
+    }
+
+    // A new parent (instantiating under one, or re-parenting) keeps the anchored position against the new box.
+    private void EnsurePlaced()
+    {
+        if (!_placed || ReferenceEquals(_placedUnder, Transform.Parent)) return;
+        var anchored = LocalXY - _lastRef;
+        Place(anchored);
+    }
 
     /// <summary>The rectangle in the object's own space, relative to the pivot.</summary>
     public Rect Rect
@@ -132,14 +147,14 @@ public sealed class UiRect : Component
 
     private void Place(Vector2 anchored)
     {
+        _placedUnder = Transform.Parent;
         var reference = AnchorReference();
         _lastRef = reference;
         _placed = true;
         var p = reference + anchored;
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p, lp.Z);
-        var size = Size;
-        _lastSize = size;
+        _lastSize = ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
         Reshaped?.Invoke();
         foreach (var child in Transform.Children)
             child.GameObject.GetComponent<UiRect>()?.ParentReshaped();
@@ -157,7 +172,8 @@ public sealed class UiRect : Component
 
     protected internal override void OnCreate()
     {
-        if (!_placed) { _lastRef = AnchorReference(); _placed = true; _lastSize = Size; }
+        if (!_placed) { _lastRef = AnchorReference(); _placed = true; _placedUnder = Transform.Parent; _lastSize = Size; }
+        else EnsurePlaced();
     }
 
     /// <summary>Drives this rectangle from outside (a root canvas): a fixed size with the pivot at a given local point.</summary>
@@ -167,6 +183,7 @@ public sealed class UiRect : Component
         _sizeDelta = size;
         _lastRef = Vector2.Zero;
         _placed = true;
+        _placedUnder = Transform.Parent;
         if (Transform.LocalPosition != localPosition) Transform.LocalPosition = localPosition;
         if (Transform.LocalScale != scale) Transform.LocalScale = scale;
         if (_lastSize == size) return;

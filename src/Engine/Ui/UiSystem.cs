@@ -14,6 +14,7 @@ public static class UiSystem
     private static World? s_world;
     internal static readonly List<Canvas> Canvases = new();
     internal static readonly List<CanvasScaler> Scalers = new();
+    internal static readonly List<LinearLayout> Layouts = new();
     internal static readonly HashSet<Graphic> DirtyGraphics = new();
     private static readonly List<Graphic> s_rebuildScratch = new();
     private static readonly List<Graphic> s_moved = new();
@@ -38,6 +39,7 @@ public static class UiSystem
         s_world = world;
         Canvases.Clear();
         Scalers.Clear();
+        Layouts.Clear();
         DirtyGraphics.Clear();
         s_moved.Clear();
         LastRebuildCount = 0;
@@ -73,6 +75,7 @@ public static class UiSystem
         foreach (var s in Scalers.ToArray()) if (s.IsActiveAndEnabled) s.Apply();
         foreach (var c in Canvases.ToArray()) if (c.IsActiveAndEnabled) c.FitToScreen();
         LayoutRebuilder.RunPending();
+        foreach (var l in Layouts.ToArray()) if (l.IsActiveAndEnabled) l.ArrangeIfChanged();
         FlushMoves();
         var count = 0;
         if (DirtyGraphics.Count > 0)

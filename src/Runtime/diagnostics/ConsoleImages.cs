@@ -61,6 +61,8 @@ internal static class ConsoleImages
     {
         var skin = GuiSkin.Default.Clone();
         skin.Name = "reporterScrollerSkin";
+        // The detail pane's stack text uses this skin's label, drawn over the light row background.
+        skin.Label.Normal.TextColor = Color.FromBytes(60, 64, 72);
         var edge = new Edges(2, 2, 2, 2);
         skin.VerticalScrollbar = new GuiStyle { Name = "verticalscrollbar", Normal = { Background = track }, Border = edge.Copy(), FixedWidth = 64, StretchWidth = false, StretchHeight = true };
         skin.VerticalScrollbarThumb = new GuiStyle { Name = "verticalscrollbarthumb", Normal = { Background = thumb }, Active = { Background = thumb }, Border = edge.Copy(), FixedWidth = 64, StretchWidth = false };

@@ -11,6 +11,17 @@ public sealed class DesktopLoopTests
     private sealed class QuitsAfterFiveFrames : Behaviour
     {
         public static int Updates, Quits;
+        public static string Device = "";
+        public static bool PlayingAtStart, PlayingAtEnd;
+        private Engine.Audio.IAudioVoice? _voice;
+
+        protected internal override void OnFirstFrame()
+        {
+            Device = Engine.Audio.AudioOutput.Device.GetType().Name;
+            var clip = new Engine.Audio.AudioClip("tone", new float[4410], 1, 44100);
+            _voice = Engine.Audio.AudioOutput.Device.Play(clip, 0.5f, loop: true);
+            PlayingAtStart = _voice.IsPlaying;
+        }
 
         protected internal override void OnUpdate()
         {
@@ -19,7 +30,12 @@ public sealed class DesktopLoopTests
 
         protected internal override void OnGui() => Graphics.Backend.FillRect(new Rect(0, 0, Screen.Width, Screen.Height), Color.Green);
 
-        protected internal override void OnQuit() => Quits++;
+        protected internal override void OnQuit()
+        {
+            Quits++;
+            PlayingAtEnd = _voice?.IsPlaying == true;
+            _voice?.Stop();
+        }
     }
 
     [DisplayFact]
@@ -34,6 +50,8 @@ public sealed class DesktopLoopTests
 
         Assert.Equal(5, QuitsAfterFiveFrames.Updates);
         Assert.Equal(1, QuitsAfterFiveFrames.Quits);
+        Assert.True(QuitsAfterFiveFrames.PlayingAtStart && QuitsAfterFiveFrames.PlayingAtEnd, $"a looping voice on {QuitsAfterFiveFrames.Device} plays on");
+        Assert.Equal("NullAudioDevice", Engine.Audio.AudioOutput.Device.GetType().Name);
         using var p = new Pixels(shot);
         Assert.Equal((200, 120), (p.Width, p.Height));
         Assert.True(p.IsNear(100, 60, (0, 255, 0)), $"the frame last shown, found {p.At(100, 60)}");

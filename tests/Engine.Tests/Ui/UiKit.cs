@@ -8,7 +8,7 @@ using Engine.Ui;
 namespace Engine.Tests.Ui;
 
 /// <summary>A headless world with a screen canvas (scaled to 750 x 1334), a raycaster and an event system.</summary>
-internal sealed class UiKit : IDisposable
+public sealed class UiKit : IDisposable
 {
     public UiKit(int width = 750, int height = 1334)
     {
@@ -53,7 +53,7 @@ internal sealed class UiKit : IDisposable
 }
 
 /// <summary>Notes the pointer events an object gets.</summary>
-internal sealed class EventProbe : Behaviour, IPointerDown, IPointerUp, IPointerClick, IPointerEnter, IPointerExit, IBeginDrag, IDrag, IEndDrag, IScroll
+public sealed class EventProbe : Behaviour, IPointerDown, IPointerUp, IPointerClick, IPointerEnter, IPointerExit, IBeginDrag, IDrag, IEndDrag, IScroll
 {
     public readonly List<string> Seen = new();
     public int LastClickCount;
@@ -70,7 +70,7 @@ internal sealed class EventProbe : Behaviour, IPointerDown, IPointerUp, IPointer
 }
 
 /// <summary>Takes the press only, as a press-feedback component does.</summary>
-internal sealed class PressOnly : Behaviour, IPointerDown
+public sealed class PressOnly : Behaviour, IPointerDown
 {
     public int Downs;
     public void OnPointerDown(PointerData d) => Downs++;
