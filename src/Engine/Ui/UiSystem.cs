@@ -19,6 +19,7 @@ public static class UiSystem
     private static readonly List<Graphic> s_rebuildScratch = new();
     private static readonly List<Graphic> s_moved = new();
     private static readonly List<Unit> s_units = new();
+    private static readonly List<Canvas> s_sorted = new();
     private static readonly List<Graphic> s_graphics = new();
     private static bool s_canvasesChanged;
 
@@ -72,10 +73,11 @@ public static class UiSystem
     /// <summary>The layout phase: fit canvases, rebuild marked layouts, rebuild dirty meshes.</summary>
     public static void Layout()
     {
-        foreach (var s in Scalers.ToArray()) if (s.IsActiveAndEnabled) s.Apply();
-        foreach (var c in Canvases.ToArray()) if (c.IsActiveAndEnabled) c.FitToScreen();
+        // By index: these steps do not add or remove canvases, and a frame should not allocate.
+        for (var i = 0; i < Scalers.Count; i++) if (Scalers[i].IsActiveAndEnabled) Scalers[i].Apply();
+        for (var i = 0; i < Canvases.Count; i++) if (Canvases[i].IsActiveAndEnabled) Canvases[i].FitToScreen();
         LayoutRebuilder.RunPending();
-        foreach (var l in Layouts.ToArray()) if (l.IsActiveAndEnabled) l.ArrangeIfChanged();
+        for (var i = 0; i < Layouts.Count; i++) if (Layouts[i].IsActiveAndEnabled) Layouts[i].ArrangeIfChanged();
         FlushMoves();
         var count = 0;
         if (DirtyGraphics.Count > 0)
@@ -118,9 +120,9 @@ public static class UiSystem
             if (d == 0) d = Hierarchy.Compare(a.Canvas.Transform, b.Canvas.Transform);
             return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
         });
-        var list = new List<Canvas>(s_units.Count);
-        foreach (var u in s_units) list.Add(u.Canvas);
-        return list;
+        s_sorted.Clear();
+        foreach (var u in s_units) s_sorted.Add(u.Canvas);
+        return s_sorted;
     }
 
     /// <summary>Draws every canvas; failures of one graphic are logged and the rest still draw.</summary>
