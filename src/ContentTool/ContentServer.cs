@@ -73,7 +73,8 @@ public sealed class ContentServer : IDisposable
             ContentTypeProvider = Types(),
         });
         app.Run(ctx => { ctx.Response.StatusCode = StatusCodes.Status404NotFound; return Task.CompletedTask; });
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's context: a frame-loop context that is not being drained would never resume it.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
         server.Port = address != null ? new Uri(address).Port : port;
         return server;
@@ -104,7 +105,7 @@ public sealed class ContentServer : IDisposable
 
     public void Dispose()
     {
-        _app.StopAsync().GetAwaiter().GetResult();
+        Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         ((IDisposable)_app).Dispose();
         _logFile?.Dispose();
     }

@@ -41,6 +41,8 @@ public sealed class DemoPanel : Behaviour
 
     protected override void OnGui()
     {
+        // The GUI runs each step twice, a layout pass and a draw pass; this draws directly, once.
+        if (Engine.Gui.GuiFrame.Pass != Engine.Gui.GuiPass.Draw) return;
         var g = Graphics.Backend;
         g.FillRect(new Rect(0, 0, g.Width, g.Height), Background);
         var r = PanelRect;

@@ -1,7 +1,6 @@
 using Engine.Desktop;
 using Engine.Logging;
 using Engine.Platform;
-using Engine.Rendering;
 using Engine.Scene;
 using Engine.Serialization;
 using Engine.Storage;
@@ -48,6 +47,7 @@ public static class PlayerApp
         ApplyFolders(settings);
         SceneTypes.RegisterAll();
         var world = World.Create();
+        LauncherSetup.Prepare(settings, stderr);
         // The scene is checked before the window opens or anything is written.
         try { SceneLoader.CheckFile(scenePath); }
         catch (SceneFormatException e)
@@ -84,63 +84,27 @@ public static class PlayerApp
 
     private static int RunLoop(World world, DesktopBackend backend, PlayerSettings settings, string scenePath, TextWriter stderr)
     {
-        var previousBackend = Graphics.Backend;
-        var previousClipboard = Clipboard.Backend;
-        Graphics.Backend = backend;
-        Engine.Input.Input.Source = new DesktopInput();
-        Clipboard.Backend = new WindowClipboard();
         var insets = settings.Screen.SafeArea;
         Screen.SafeInsets = (insets.Left, insets.Top, insets.Right, insets.Bottom);
-
-        var frames = settings.Player.Frames;
         var screenshot = settings.Player.Screenshot.Length > 0 ? Path.GetFullPath(settings.Player.Screenshot) : null;
-        var shotTaken = false;
-        var shotOk = true;
-        var frame = 0;
-        world.Hook(FramePhase.Render, () => backend.BeginFrame(Color.Black));
-        world.Hook(FramePhase.Present, () =>
-        {
-            // The last frame of a counted run is saved before it is presented, with everything drawn.
-            if (screenshot != null && frames > 0 && frame == frames - 1)
-            {
-                shotOk = backend.SaveScreenshot(screenshot);
-                shotTaken = true;
-            }
-            backend.EndFrame();
-        });
-
         try
         {
+            // The loop's hooks come first in their phases: the frame is begun before anything draws.
+            using var loop = new DesktopLoop(world, backend) { Frames = settings.Player.Frames, ScreenshotPath = screenshot };
             try { SceneLoader.LoadFile(scenePath); }
             catch (SceneFormatException e)
             {
                 stderr.WriteLine($"error: {e.Message}");
                 return ExitBadInput;
             }
-
-            while (true)
-            {
-                world.Step();
-                frame++;
-                if ((frames > 0 && frame >= frames) || world.QuitRequested || backend.CloseRequested) break;
-            }
-            if (screenshot != null && !shotTaken) shotOk = backend.SaveScreenshot(screenshot);
-            world.Quit();
-            EngineLog.Console.Flush();
-            if (screenshot != null && !shotOk)
+            if (!loop.Run())
             {
                 stderr.WriteLine($"error: the screenshot {screenshot} could not be written");
                 return ExitFailed;
             }
             return ExitOk;
         }
-        finally
-        {
-            world.Dispose();
-            Engine.Input.Input.Source = null;
-            Graphics.Backend = previousBackend;
-            Clipboard.Backend = previousClipboard;
-        }
+        finally { world.Dispose(); }
     }
 
     // A relative scene path is looked up from the working folder first, then beside the program.

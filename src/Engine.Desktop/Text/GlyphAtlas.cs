@@ -114,7 +114,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             // Drawn as a question mark rather than nothing, so a missing glyph is visible.
             if (!_glyphs.ContainsKey(Key(px, '?'))) Rasterize(_faces[0], px, new List<int> { '?' }, 0);
-            foreach (var cp in remaining) _glyphs[Key(px, cp)] = _glyphs[Key(px, '?')];
+            var mark = _glyphs.GetValueOrDefault(Key(px, '?'));
+            foreach (var cp in remaining) _glyphs[Key(px, cp)] = mark;
         }
         if (tabs) _glyphs[Key(px, '\t')] = default(Glyph) with { Advance = 4 * _glyphs[Key(px, ' ')].Advance };
         foreach (var page in _pages) page.Upload();

@@ -25,7 +25,8 @@ public static class GuiFrame
     private static int s_nextId;
     private static bool s_inStep;
 
-    internal static GuiPlan Plan = new();
+    private static readonly GuiPlan s_empty = new();
+    internal static GuiPlan Plan = s_empty;
     internal static bool PressUsed;
     internal static bool WheelUsed;
     internal static Rect LastRectValue = new(0, 0, 1, 1);
@@ -85,6 +86,9 @@ public static class GuiFrame
             s_inStep = false;
             Pass = GuiPass.Draw;
             s_skin = null;
+            // Calls made outside a step are placed on the spot, never against this step's plan.
+            Plan = s_empty;
+            Plan.Forget();
         }
     }
 

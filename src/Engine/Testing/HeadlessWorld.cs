@@ -45,7 +45,10 @@ public sealed class HeadlessWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(FrameSeconds);
+            // The recording backend keeps what one frame drew, as a window would show it.
+            Backend.BeginFrame(Color.Black);
             World.Step();
+            Backend.EndFrame();
         }
     }
 
@@ -78,6 +81,8 @@ public sealed class HeadlessWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        // The stopped main-thread queue would swallow continuations of later code on this thread.
+        if (SynchronizationContext.Current == World.MainThread) SynchronizationContext.SetSynchronizationContext(null);
         ResetProcessState();
         try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -100,6 +105,7 @@ public sealed class HeadlessWorld : IDisposable
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }

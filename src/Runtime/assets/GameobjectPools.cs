@@ -79,7 +79,8 @@ public sealed class GameobjectPools : Behaviour
     /// <summary>Resets the object and gives it back to the pool; by default it is destroyed.</summary>
     public void Despawn(GameObject? obj, string flag = "", bool destroy = true)
     {
-        if (obj != null && _handedOut.Remove(obj)) mTempList.Remove(obj);
+        // Listed at most once, so the search may start from the newest end.
+        if (obj != null && _handedOut.Remove(obj)) mTempList.RemoveAt(mTempList.LastIndexOf(obj));
         Reset(obj);
         Pool.ReleaseObject(obj, flag, destroy);
     }
@@ -163,7 +164,6 @@ public sealed class GameobjectPools : Behaviour
                 }
             }
             var n = count - live;
-            if (live > 0 && count < live) continue;
             if (n <= 0) continue;
             totalCount += n;
             toLoad.Add((file, n));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Content;
 using Engine.Rendering;
@@ -25,6 +27,9 @@ public sealed class ObjectPool : Behaviour
     [Serialized] private GameObject? destoryPool;
     public bool IsSetParent = true;
     public int m_Count;
+    // How many use-list entries hold each object. An object listed once can be looked up from the newest end
+    // with the same result as the front-first search, so giving back the newest stays cheap with many in use.
+    private readonly Dictionary<GameObject, int> _useEntries = new(ReferenceEqualityComparer.Instance);
 
     public GameObject? FreePool => freePool;
     public GameObject? DestoryPool => destoryPool;
@@ -39,6 +44,7 @@ public sealed class ObjectPool : Behaviour
         if (!GameObject.Exists(destoryPool)) destoryPool = Holder("DestoryPool");
         m_DicFreeGameObject = new(StringComparer.Ordinal);
         m_DicUseGameObject = new(StringComparer.Ordinal);
+        _useEntries.Clear();
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
@@ -107,7 +113,9 @@ public sealed class ObjectPool : Behaviour
         handle.Completed += h =>
         {
             var template = h.Result;
-            if (h.Status != OperationStatus.Succeeded || !GameObject.Exists(template))
+            // A parent that died meanwhile would take the copy with it unseen; the request ends like a failed load.
+            var parentGone = node != null && !node.GameObject.IsAlive;
+            if (h.Status != OperationStatus.Succeeded || !GameObject.Exists(template) || parentGone)
             {
                 h.Release();
                 return;
@@ -222,22 +230,46 @@ public sealed class ObjectPool : Behaviour
             return;
         }
         obj.SetActive(false);
-        if (cell.resName != null && m_DicUseGameObject.TryGetValue(cell.resName, out var own) && own.Remove(obj))
+        var entries = _useEntries.GetValueOrDefault(obj);
+        if (entries > 0 && cell.resName != null && m_DicUseGameObject.TryGetValue(cell.resName, out var own))
         {
-            GiveBack(cell.resName, obj, cell, destroy);
-            return;
+            var at = entries == 1 ? own.LastIndexOf(obj) : own.IndexOf(obj);
+            if (at >= 0)
+            {
+                RemoveUseEntry(own, at, obj);
+                GiveBack(cell.resName, obj, cell, destroy);
+                return;
+            }
         }
-        foreach (var (name, list) in m_DicUseGameObject)
+        if (entries > 0)
         {
-            if (!list.Remove(obj)) continue;
-            GiveBack(name, obj, cell, destroy);
-            return;
+            foreach (var (name, list) in m_DicUseGameObject)
+            {
+                var at = list.IndexOf(obj);
+                if (at < 0) continue;
+                RemoveUseEntry(list, at, obj);
+                GiveBack(name, obj, cell, destroy);
+                return;
+            }
         }
         // Not in use. An object already free stays in its free list, so a repeated give-back loses nothing.
         if (!destroy) return;
         if (cell.resName != null && m_DicFreeGameObject.TryGetValue(cell.resName, out var free)) free.Remove(obj);
         PushInDestoryPool(obj);
         DestroyTracked(obj, cell);
+    }
+
+    private void AddUseEntry(List<GameObject> list, GameObject obj)
+    {
+        list.Add(obj);
+        CollectionsMarshal.GetValueRefOrAddDefault(_useEntries, obj, out _)++;
+    }
+
+    private void RemoveUseEntry(List<GameObject> list, int at, GameObject obj)
+    {
+        list.RemoveAt(at);
+        ref var n = ref CollectionsMarshal.GetValueRefOrNullRef(_useEntries, obj);
+        if (!Unsafe.IsNullRef(ref n) && --n <= 0) _useEntries.Remove(obj);
     }
 
     private void GiveBack(string name, GameObject obj, ObjectPoolCell cell, bool destroy)
@@ -253,7 +285,7 @@ public sealed class ObjectPool : Behaviour
     // The content system's reference to a tracked instance, and the cell's template load, go back before the object dies.
     private static void DestroyTracked(GameObject obj, ObjectPoolCell? cell, bool now = false)
     {
-        ResourcesManager.Instance.ReleaseInstanceAsset(obj);
+        if (ContentSystem.IsInitialized) ResourcesManager.Instance.ReleaseInstanceAsset(obj);
         cell?.ReleaseHandle();
         if (now) GameObject.DestroyImmediate(obj);
         else GameObject.Destroy(obj);
@@ -284,7 +316,7 @@ public sealed class ObjectPool : Behaviour
         var cell = GameObjectUtils.GetOrCreateComponent<ObjectPoolCell>(obj)!;
         cell.poolFlag = poolFlag;
         cell.lastTime = Now;
-        list.Add(obj);
+        AddUseEntry(list, obj);
     }
 
     private static List<GameObject> ListOf(OrderedDictionary<string, List<GameObject>> map, string name)
@@ -302,7 +334,7 @@ public sealed class ObjectPool : Behaviour
         cell.useTimes++;
         cell.isUsing = true;
         obj.SetActive(active);
-        list.Add(obj);
+        AddUseEntry(list, obj);
     }
 
     private void AddToFreeList(string name, GameObject obj)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Desktop;
+using Engine.Input;
 using Engine.Platform;
 using Engine.Rendering;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 using TestSupport;
 
 namespace EndToEnd.Tests.Desktop;
@@ -33,7 +35,19 @@ public sealed class DesktopBackendTests
 
     private sealed record Outcome(string Frame1, string Frame2, string BetweenFrames, DeviceFacts Facts,
         float TextWidth, float TextWidthWithReturn, float BoldWidth, int ExtensionsAfterRepeat, int ExtensionsBefore,
-        int ExtensionsAfterNewText, string ClipboardBack);
+        int ExtensionsAfterNewText, string ClipboardBack, (int, int) ResizedScreen);
+
+    [Theory]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Z, Key.Z)]
+    [InlineData(KeyboardKey.Zero, Key.Alpha0)]
+    [InlineData(KeyboardKey.Nine, Key.Alpha9)]
+    [InlineData(KeyboardKey.F12, Key.F12)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.Grave, Key.BackQuote)]
+    [InlineData(KeyboardKey.RightControl, Key.RightControl)]
+    [InlineData(KeyboardKey.CapsLock, Key.None)]
+    public void WindowKeysMapToEngineKeys(KeyboardKey window, Key engine) => Assert.Equal(engine, DesktopInput.Map(window));
 
     [DisplayFact]
     public void DrawsWhatItIsAskedToIntoARealWindow()
@@ -77,6 +91,7 @@ public sealed class DesktopBackendTests
         Assert.StartsWith("OpenGL", outcome.Facts.GraphicsDeviceVersion);
         Assert.True(outcome.Facts.MaxTextureSize >= 1024, $"max texture size {outcome.Facts.MaxTextureSize}");
         Assert.Equal("剪贴板 clipboard", outcome.ClipboardBack);
+        Assert.Equal((360, 240), outcome.ResizedScreen);
     }
 
     private static Outcome DrawScenario(TempFolder temp)
@@ -148,6 +163,11 @@ public sealed class DesktopBackendTests
         g.EndFrame();
         Assert.True(g.SaveScreenshot(between));
 
+        // A resize reaches the screen size at the next frame's start, once the window's events are read.
+        Raylib_cs.Raylib.SetWindowSize(360, 240);
+        for (var i = 0; i < 3 && Screen.Width != 360; i++) { g.BeginFrame(Color.Black); g.EndFrame(); }
+        var resized = (Screen.Width, Screen.Height);
+
         Clipboard.Backend = new WindowClipboard();
         try
         {
@@ -155,7 +175,7 @@ public sealed class DesktopBackendTests
             var back = Clipboard.GetText();
             return new Outcome(frame1, frame2, between, Device.Facts,
                 g.MeasureText(text, 32).X, g.MeasureText("Ab资源\r ok", 32).X, g.MeasureText(text, 32, bold: true).X,
-                afterRepeat, before, afterNew, back);
+                afterRepeat, before, afterNew, back, resized);
         }
         finally { Clipboard.ResetForTests(); }
     }

@@ -10,7 +10,8 @@ public sealed class PlayerTests
         using var temp = new TempFolder("player-");
         var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent") };
         // A relative screenshot path is relative to the caller's folder.
-        var r = PlayerProcess.Run(temp.Path, env, "--frames", "20", "--screenshot", "shots/last.png");
+        var r = PlayerProcess.Run(temp.Path, env, "--scene", "content/scenes/demo.json", "--frames", "20", "--screenshot", "shots/last.png",
+            "--Window:Width=750", "--Window:Height=1334");
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("demo panel shown: 资源更新中 Resource update", r.Stdout);

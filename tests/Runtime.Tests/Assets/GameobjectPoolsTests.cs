@@ -132,7 +132,8 @@ public sealed class GameobjectPoolsTests : IDisposable
         using var log = new LogCapture();
         Front.Spawn("fx", true, _ => throw new InvalidOperationException("boom in callback"), true);
         _f.Step(3);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom in callback"));
+        // Log.Exception(e) writes the exception's full text as an error entry.
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("boom in callback"));
     }
 
     [Fact]

@@ -115,8 +115,16 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.True(log.Contains("AddGameObject Error name=missing"));
         Pool.GetGameObjectAsync("missing");
         var task = Pool.GetGameObjectASync("missing");
+        // A parent destroyed before the template arrives ends the request the same way.
+        var node = _f.World.Create("node");
+        var called = false;
+        Pool.GetGameObjectAsync("fx", "", node.Transform, _ => called = true);
+        var awaited = Pool.GetGameObjectASync("fx", "", node.Transform);
+        GameObject.DestroyImmediate(node);
         _f.Step(3);
         Assert.Null(PoolFixture.ResultOf(task));
+        Assert.Null(PoolFixture.ResultOf(awaited));
+        Assert.False(called);
         Assert.Equal(0, _f.References);
     }
 
@@ -194,6 +202,20 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.True(obj.IsDestroyed, because);
         Assert.Empty(Pool.FindFreeObjectList("fx") ?? new());
         Assert.Equal(0, _f.References);
+    }
+
+    [Fact]
+    public void AnObjectListedTwiceIsTakenFromItsFirstEntry()
+    {
+        var obj = Pool.GetGameObject("fx")!;
+        var other = Pool.GetGameObject("fx")!;
+        Pool.AddGameObject("fx", obj);
+        Pool.ReleaseObject(obj);
+        Assert.Same(obj, Pool.FindUsingObject("fx")); // the later entry stays
+        Pool.ReleaseObject(other);
+        Pool.ReleaseObject(obj);
+        Assert.Null(Pool.FindUsingObject("fx"));
+        Assert.Equal(2, Pool.FindFreeObjectList("fx")!.Count(o => o == obj));
     }
 
     [Fact]
@@ -280,6 +302,19 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(Vector2.Zero, new Vector2(fresh.Transform.LocalPosition.X, fresh.Transform.LocalPosition.Y));
         Assert.Equal(7, fresh.Transform.Position.Z, 3);
         Assert.False(fresh.ActiveSelf);
+    }
+
+    [Fact]
+    public void APoolFromASceneFileUsesItsAssignedHolder()
+    {
+        Engine.Serialization.SceneLoader.LoadText("""
+            { "objects": [ { "name": "Pools", "components": [ { "type": "ObjectPool", "fields": { "freePool": { "ref": "Parked" } } } ],
+                             "children": [ { "name": "Parked" } ] } ] }
+            """, "pools.scene");
+        var pool = ObjectPool.instance!;
+        Assert.NotSame(Pool, pool);
+        Assert.Equal(("Parked", "DestoryPool"), (pool.FreePool!.Name, pool.DestoryPool!.Name));
+        Assert.True(pool.GameObject.Scene!.IsPersistent);
     }
 
     [Fact]

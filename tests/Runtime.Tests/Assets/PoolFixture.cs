@@ -19,9 +19,8 @@ public sealed class PoolFixture : IDisposable
 
     public PoolFixture(bool fxActive = false)
     {
-        ComponentRegistry.Register<Animator>();
-        ComponentRegistry.Register<TrailRenderer>();
-        ComponentRegistry.Register<EffectTimeScaleView>();
+        RendererComponents.Register();
+        AssetsComponents.Register();
         var parts = """[ { "type": "Animator" }, { "type": "TrailRenderer" }, { "type": "EffectTimeScaleView" } ]""";
         var assets = new List<AssetSpec>();
         void Add(string name, bool active, string components)
