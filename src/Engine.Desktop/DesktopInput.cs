@@ -34,6 +34,14 @@ public sealed class DesktopInput : IInputSource
             if (Raylib.IsKeyReleased(from)) state.KeysReleased.Add(to);
             if (Raylib.IsKeyPressedRepeat(from)) state.KeysRepeated.Add(to);
         }
+        // Key state is sampled once a frame, so a tap shorter than a frame shows only in the press queue:
+        // it is reported pressed, and released too when the key is already up again.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key == Key.None || !state.KeysPressed.Add(key)) continue;
+            if (!state.KeysDown.Contains(key)) state.KeysReleased.Add(key);
+        }
         _typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (Rune.IsValid(cp)) _typed.Append(char.ConvertFromUtf32(cp));
