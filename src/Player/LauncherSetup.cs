@@ -19,6 +19,7 @@ internal static class LauncherSetup
     public static void Prepare(PlayerSettings settings, TextWriter stderr)
     {
         LauncherComponents.Register();
+        Engine.Ui.UiComponents.Register();
         ComponentRegistry.Register<LogComponent>();
         var config = settings.Configuration;
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
