@@ -99,6 +99,7 @@ public sealed class DrawingScenarios
         { "between wide characters", "系统提示系统提示", 100, new[] { "系统提示系", "统提示" } },
         { "a word longer than the line breaks inside", "abcdefghijkl", 100, new[] { "abcdefghij", "kl" } },
         { "newlines always break", "ab\ncd", 1000, new[] { "ab", "cd" } },
+        { "closing punctuation stays with what it closes", "系统提示系？", 100, new[] { "系统提示", "系？" } },
     };
 
     [Theory, MemberData(nameof(Wraps))]
