@@ -46,6 +46,13 @@ internal sealed class LauncherWorld : IDisposable
         return Server;
     }
 
+    public UpdateServer ServeWith(IEnumerable<Engine.Content.BundleSpec> extra)
+    {
+        Server = new UpdateServer(extra);
+        ModuleAssets.Source = null;
+        return Server;
+    }
+
     /// <summary>The update panel exactly as the launcher scene file has it.</summary>
     public static JsonNode ScenePanel()
     {

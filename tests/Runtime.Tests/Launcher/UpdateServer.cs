@@ -65,6 +65,8 @@ internal sealed class UpdateServer : IDisposable
 
     public PathScript Script(string relative) => Server.Script("/" + relative);
 
+    public System.Collections.Concurrent.ConcurrentDictionary<string, PathScript> Scripts() => Server.Scripts;
+
     public static string RepoFile(string relative)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
