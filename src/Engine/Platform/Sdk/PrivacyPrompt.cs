@@ -17,7 +17,7 @@ public interface IPrivacyPrompt
 public sealed class PrivacyPrompt : IPrivacyPrompt
 {
     public const string Title = "Privacy terms";
-    public const string Body = "We keep game progress and crash reports on this device. Agree to continue.";
+    public static readonly string[] Body = { "We keep game progress and crash reports", "on this device. Agree to continue." };
     public const string AgreeLabel = "Agree";
     public const string RefuseLabel = "Refuse";
 
@@ -78,7 +78,8 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
         g.FillRect(panel, Color.FromBytes(250, 248, 240, 255));
         var size = Math.Max(14f, panel.Height * 0.08f);
         g.DrawText(Title, new Vector2(panel.X + size, panel.Y + size), size * 1.3f, Color.FromBytes(30, 30, 30, 255), bold: true);
-        g.DrawText(Body, new Vector2(panel.X + size, panel.Y + size * 3.2f), size * 0.8f, Color.FromBytes(60, 60, 60, 255));
+        for (var i = 0; i < Body.Length; i++)
+            g.DrawText(Body[i], new Vector2(panel.X + size, panel.Y + size * (3.2f + 1.2f * i)), size * 0.8f, Color.FromBytes(60, 60, 60, 255));
         Button(g, agree, AgreeLabel, Color.FromBytes(70, 160, 90, 255), size);
         Button(g, refuse, RefuseLabel, Color.FromBytes(170, 170, 170, 255), size);
     }
