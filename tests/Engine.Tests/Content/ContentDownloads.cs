@@ -70,6 +70,19 @@ public sealed class ContentDownloads : IDisposable
         Assert.Equal(1, _server.Count(BundlePath("big")));
     }
 
+    [Fact]
+    public void ABlockingWaitInsideACompletionCallbackFinishesItsDownload()
+    {
+        _server.Script(BundlePath("ext1_assets")).DelayBeforeHeadersMs = 100;
+        byte[]? got = null;
+        var first = _f.Content.LoadAsset<TextAsset>("Assets/core.txt");
+        first.Completed += _ => got = _f.Content.LoadAsset<byte[]>("Assets/ext1/a.bytes").WaitForCompletion();
+        var other = _f.Content.DownloadDependencies("big");
+        _f.World.Step();
+        Assert.Equal(300_000, got!.Length);
+        Await(other.Convert<bool>());
+    }
+
     public static TheoryData<string, Action<PathScript>, string> BrokenTransfers => new()
     {
         { "cut short", s => s.CloseAfterBytes = 400_000, "bytes" },
