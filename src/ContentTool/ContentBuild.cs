@@ -95,6 +95,7 @@ internal sealed class ContentBuild
             }
             bytes = File.ReadAllBytes(_module);
         }
+        else if (a.MetadataImage != null) bytes = Engine.Modules.AotMetadataImages.Build(a.MetadataImage);
         else if (a.Text != null) bytes = new UTF8Encoding(false).GetBytes(a.Text);
         else if (a.File != null) bytes = File.ReadAllBytes(SafeName.UnderFolder(_content, a.File));
         else throw new InvalidDataException($"manifest: asset '{a.Address}' names no file, text or module");

@@ -48,5 +48,7 @@ internal sealed class ManifestAsset
     [JsonPropertyName("text")] public string? Text { get; set; }
     /// <summary>The built game module; skipped with a warning when it has not been built.</summary>
     [JsonPropertyName("module")] public bool Module { get; set; }
+    /// <summary>A metadata image the module loader registers, made for the named assembly.</summary>
+    [JsonPropertyName("metadataImage")] public string? MetadataImage { get; set; }
     [JsonPropertyName("labels")] public List<string> Labels { get; set; } = new();
 }

@@ -7,6 +7,12 @@ public static class Game
     {
         Running = true;
         Log.Info("[ProjectFix] Game.Start");
+        if (Engine.Scene.GameObject.Find(GameHome.ObjectName) == null)
+        {
+            var home = new Engine.Scene.GameObject(GameHome.ObjectName);
+            home.AddComponent<GameHome>();
+            Engine.Scene.GameObject.DontDestroyOnLoad(home);
+        }
     }
 
     public static void Exit()

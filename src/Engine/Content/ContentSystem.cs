@@ -100,9 +100,16 @@ public sealed class ContentSystem
 
     public bool IsAvailable(BundleLocation b) => b.IsLocal ? File.Exists(LocalPath(b)) : Cache.Contains(b.Name, b.Hash);
 
+    // A remote bundle that also ships with the program can be read from there before it is cached, so
+    // packaged content works with no server; sizes and downloads still count it until it is in the cache.
+    internal bool IsReadable(BundleLocation b) => IsAvailable(b) || HasPackagedCopy(b);
+
+    private bool HasPackagedCopy(BundleLocation b) => !b.IsLocal && File.Exists(LocalPath(b));
+
     internal string LocalPath(BundleLocation b) => SafeName.UnderFolder(StreamingAssetsPath, b.Info.Url);
 
-    internal string BundlePath(BundleLocation b) => b.IsLocal ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
+    internal string BundlePath(BundleLocation b) =>
+        b.IsLocal || (!Cache.Contains(b.Name, b.Hash) && HasPackagedCopy(b)) ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
 
     internal Uri RemoteUri(string relative)
     {

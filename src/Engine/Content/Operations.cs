@@ -36,8 +36,8 @@ internal sealed class AssetLoadOperation : ContentOperation
         if (_location == null) throw new ContentException($"no asset at '{_key}'");
         if (_type == typeof(object)) _type = AssetTypes.NaturalType(_location.Kind);
         if (!AssetTypes.Accepts(_type, _location.Kind)) throw new ContentException($"asset '{_key}' is a {_location.Kind}, not a {_type.Name}");
-        TotalBytes = _location.Dependencies.Where(b => !Owner.IsAvailable(b)).Sum(b => b.Size);
-        return TotalBytes > 0 || _location.Dependencies.Any(b => !Owner.IsAvailable(b)) ? Owner.EnsureBundlesAsync(_location.Dependencies, this) : null;
+        TotalBytes = _location.Dependencies.Where(b => !Owner.IsReadable(b)).Sum(b => b.Size);
+        return TotalBytes > 0 || _location.Dependencies.Any(b => !Owner.IsReadable(b)) ? Owner.EnsureBundlesAsync(_location.Dependencies.Where(b => !Owner.IsReadable(b)), this) : null;
     }
 
     protected override void Complete(Exception? prepareError)
@@ -153,7 +153,7 @@ internal sealed class InstantiateOperation : ContentOperation
         _location = Owner.LocateOne(_key);
         if (_location == null) throw new ContentException($"no asset at '{_key}'");
         if (!AssetTypes.Accepts(typeof(GameObject), _location.Kind)) throw new ContentException($"asset '{_key}' is a {_location.Kind}, not a template");
-        var missing = _location.Dependencies.Where(b => !Owner.IsAvailable(b)).ToList();
+        var missing = _location.Dependencies.Where(b => !Owner.IsReadable(b)).ToList();
         TotalBytes = missing.Sum(b => b.Size);
         return missing.Count > 0 ? Owner.EnsureBundlesAsync(missing, this) : null;
     }

@@ -25,7 +25,8 @@ public static class GuiFrame
     private static int s_nextId;
     private static bool s_inStep;
 
-    internal static GuiPlan Plan = new();
+    private static readonly GuiPlan s_empty = new();
+    internal static GuiPlan Plan = s_empty;
     internal static bool PressUsed;
     internal static bool WheelUsed;
     internal static Rect LastRectValue = new(0, 0, 1, 1);
@@ -68,31 +69,33 @@ public static class GuiFrame
             Pass = GuiPass.Layout;
             Plan = new GuiPlan();
             StartPass();
-            Safe(step);
+            var layoutFault = Safe(step);
             FinishPass();
             Plan.Solve();
 
             Pass = GuiPass.Draw;
             StartPass();
-            Safe(step);
+            var drawFault = Safe(step);
             FinishPass();
+            // The step's own fault, reported once a frame like any component failure.
+            var fault = drawFault ?? layoutFault;
+            if (fault != null) Logging.EngineLog.LogException(fault);
         }
         finally
         {
             s_inStep = false;
             Pass = GuiPass.Draw;
             s_skin = null;
+            // Calls made outside a step are placed on the spot, never against this step's plan.
+            Plan = s_empty;
+            Plan.Forget();
         }
     }
 
-    private static void Safe(Action step)
+    private static Exception? Safe(Action step)
     {
-        try { step(); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The step's own fault: report it like any component failure, then go on with the next.
-            Logging.EngineLog.LogException(e);
-        }
+        try { step(); return null; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return e; }
     }
 
     private static void BeginFrameIfNew()

@@ -16,7 +16,6 @@ public static class GuiLayout
     private readonly record struct Open(Container Kind, LayoutGroup Group, ScrollEntry? Scroll, bool OffPlan);
 
     private static readonly List<Open> s_open = new();
-    private static readonly Dictionary<int, (Vector2 Content, Vector2 View)> s_scrollSizes = new();
     private static int s_dragId;
     private static float s_dragStartOffset, s_dragStartPointer;
 
@@ -131,7 +130,8 @@ public static class GuiLayout
             var content = plan.BeginScrollContent(e, 0);
             s_open.Add(new Open(Container.Scroll, content, e, false));
             GuiFrame.PushContainer(default, Vector2.Zero);
-            if (s_scrollSizes.TryGetValue(id, out var known)) position = Clamp(position, known.Content, known.View);
+            // This pass has not seen the content yet: clamping against last frame's would undo a scroll
+            // to rows added since, so the offset comes back as asked and the draw pass clamps it.
             return position;
         }
 
@@ -179,7 +179,6 @@ public static class GuiLayout
             position.X = Bar(hId, track, position.X, contentSize.X, view.Width, vertical: false, skin.HorizontalScrollbar, skin.HorizontalScrollbarThumb);
         }
         position = Clamp(position, contentSize, view.Size);
-        s_scrollSizes[id] = (contentSize, view.Size);
         GuiFrame.PushContainer(viewWin, new Vector2(viewWin.X - position.X, viewWin.Y - position.Y));
         s_open.Add(new Open(Container.Scroll, contentRoot, entry, contentRoot.OffPlan));
         return position;
@@ -415,7 +414,6 @@ public static class GuiLayout
     internal static void ResetForTests()
     {
         s_open.Clear();
-        s_scrollSizes.Clear();
         s_dragId = 0;
         GuiControls.ResetForTests();
     }

@@ -170,6 +170,14 @@ public static class GuiMeasure
     internal static bool ShowsText(ImagePosition pos, string text, Texture? img) =>
         pos != ImagePosition.ImageOnly && (img == null || text.Length > 0 || pos == ImagePosition.TextOnly);
 
+    /// <summary>Forgets measured text, for a font change.</summary>
+    public static void ClearCache()
+    {
+        s_cache.Clear();
+        s_lineHeights.Clear();
+        s_chars.Clear();
+    }
+
     internal static void ResetForTests()
     {
         s_cache.Clear();

@@ -29,6 +29,14 @@ internal sealed class GuiPlan
 
     public void EndPass() => _stack.Clear();
 
+    public void Forget()
+    {
+        _roots.Clear();
+        _areas.Clear();
+        _owners.Clear();
+        _stack.Clear();
+    }
+
     /// <summary>The group layout calls go into now; outside a step, a screen root made on the spot.</summary>
     public LayoutGroup Current
     {

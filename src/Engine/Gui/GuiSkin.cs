@@ -90,7 +90,7 @@ public sealed class GuiSkin
             Box = Make("box", panel, null, s => { s.Padding = new Edges(4, 4, 4, 4); s.Margin = new Edges(4, 4, 4, 4); s.Alignment = TextAnchor.UpperCenter; }),
             Button = Make("button", button, pressed, s => { s.Padding = new Edges(6, 6, 3, 3); s.Margin = new Edges(4, 4, 4, 4); s.Alignment = TextAnchor.MiddleCenter; }),
             Label = Make("label", null, null, s => { s.Padding = new Edges(3, 3, 3, 3); s.WordWrap = true; }),
-            TextField = Make("textfield", field, focused, s => { s.Padding = new Edges(3, 3, 3, 3); s.Margin = new Edges(4, 4, 4, 4); s.Clipping = TextClipping.Clip; }),
+            TextField = Make("textfield", field, focused, s => { s.Padding = new Edges(3, 3, 3, 3); s.Margin = new Edges(4, 4, 4, 4); s.Clipping = TextClipping.Clip; s.Alignment = TextAnchor.MiddleLeft; }),
             TextArea = Make("textarea", field, focused, s => { s.Padding = new Edges(3, 3, 3, 3); s.Margin = new Edges(4, 4, 4, 4); s.WordWrap = true; }),
             ScrollView = new GuiStyle { Name = "scrollview" },
             VerticalScrollbar = Make("verticalscrollbar", track, null, s => { s.FixedWidth = 12; s.StretchWidth = false; s.StretchHeight = true; }),

@@ -125,25 +125,46 @@ internal sealed class LayoutGroup : LayoutEntry
     private static bool Stretches(LayoutEntry e, bool vertical) =>
         e.Kind == EntryKind.Flexible || (vertical ? e.StretchHeight : e.StretchWidth);
 
-    // Entries along the group's axis: each gets its own size, stretchers share the rest equally.
+    // Entries along the group's axis: stretchers start from their least size and share what is left equally;
+    // the others take their preferred size, given back towards their least when the group is too short.
     private void Distribute(bool vertical, float start, float length)
     {
-        float used = Gaps(vertical);
+        var n = Entries.Count;
+        if (n == 0) return;
+        Span<float> sizes = n <= 256 ? stackalloc float[n] : new float[n];
+        float used = Gaps(vertical), give = 0;
         var stretchers = 0;
-        foreach (var e in Entries)
+        for (var i = 0; i < n; i++)
         {
-            used += vertical ? e.MinHeight : e.MinWidth;
-            if (Stretches(e, vertical)) stretchers++;
+            var e = Entries[i];
+            var min = vertical ? e.MinHeight : e.MinWidth;
+            var max = vertical ? e.MaxHeight : e.MaxWidth;
+            var stretch = Stretches(e, vertical);
+            sizes[i] = stretch ? min : MathF.Max(min, max);
+            if (stretch) stretchers++;
+            else give += sizes[i] - min;
+            used += sizes[i];
+        }
+        var over = used - length;
+        if (over > 0 && give > 0)
+        {
+            var f = MathF.Min(1, over / give);
+            for (var i = 0; i < n; i++)
+            {
+                if (Stretches(Entries[i], vertical)) continue;
+                var min = vertical ? Entries[i].MinHeight : Entries[i].MinWidth;
+                sizes[i] -= (sizes[i] - min) * f;
+            }
         }
         var share = stretchers > 0 ? MathF.Max(0, length - used) / stretchers : 0;
         var pos = start;
         float last = 0;
-        for (var i = 0; i < Entries.Count; i++)
+        for (var i = 0; i < n; i++)
         {
             var e = Entries[i];
             var lead = vertical ? e.MarginTop : e.MarginLeft;
             pos += i == 0 ? lead : MathF.Max(last, lead);
-            var size = (vertical ? e.MinHeight : e.MinWidth) + (Stretches(e, vertical) ? share : 0);
+            var size = sizes[i] + (Stretches(e, vertical) ? share : 0);
             if (vertical) e.SetVertical(pos, size); else e.SetHorizontal(pos, size);
             pos += size;
             last = vertical ? e.MarginBottom : e.MarginRight;

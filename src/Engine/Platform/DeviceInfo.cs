@@ -5,6 +5,8 @@ public sealed class DeviceFacts
 {
     public string DeviceModel { get; set; } = "Unknown";
     public string DeviceName { get; set; } = Environment.MachineName;
+    /// <summary>Handheld, Console or Desktop.</summary>
+    public string DeviceType { get; set; } = "Desktop";
     public string DeviceUniqueIdentifier { get; set; } = "";
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public int SystemMemorySizeMb { get; set; }
@@ -13,6 +15,8 @@ public sealed class DeviceFacts
     public int ProcessorCount { get; set; } = Environment.ProcessorCount;
     public int ProcessorFrequencyMhz { get; set; }
     public string GraphicsDeviceName { get; set; } = "unknown";
+    /// <summary>The graphics interface in use, e.g. "OpenGL 3.3".</summary>
+    public string GraphicsDeviceType { get; set; } = "OpenGL";
     public string GraphicsDeviceVersion { get; set; } = "unknown";
     public string GraphicsDeviceVendor { get; set; } = "unknown";
     public int GraphicsDeviceVendorId { get; set; }

@@ -69,7 +69,7 @@ public static class ObjectTreeReader
         foreach (var (go, active) in roots) if (active) go.SetActive(true);
     }
 
-    private static void ApplyOverrides(IEnumerable<GameObject> roots, string source)
+    internal static void ApplyOverrides(IEnumerable<GameObject> roots, string source)
     {
         if (FieldOverrides is not { Count: > 0 } overrides) return;
         var all = roots.SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).ToList();

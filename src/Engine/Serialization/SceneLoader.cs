@@ -8,7 +8,12 @@ namespace Engine.Serialization;
 public static class SceneLoader
 {
     /// <summary>Reads and checks the whole file before anything in the world changes.</summary>
-    public static Scene.Scene LoadFile(string path, bool additive = false)
+    public static Scene.Scene LoadFile(string path, bool additive = false) => LoadText(ReadFile(path), path, additive);
+
+    /// <summary>Reads and checks a scene file without loading it: throws what <see cref="LoadFile"/> would, changes nothing.</summary>
+    public static void CheckFile(string path) => Validate(Parse(ReadFile(path), path), path);
+
+    private static string ReadFile(string path)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -16,14 +21,18 @@ public static class SceneLoader
         {
             throw new SceneFormatException($"{path}: cannot read the scene file: {e.Message}", e);
         }
-        return LoadText(text, path, additive);
+        return text;
+    }
+
+    private static JsonNode Parse(string json, string source)
+    {
+        try { return JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) ?? throw new SceneFormatException($"{source}: empty scene file"); }
+        catch (JsonException e) { throw new SceneFormatException($"{source}: not valid JSON: {e.Message}", e); }
     }
 
     public static Scene.Scene LoadText(string json, string source, bool additive = false)
     {
-        JsonNode doc;
-        try { doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) ?? throw new SceneFormatException($"{source}: empty scene file"); }
-        catch (JsonException e) { throw new SceneFormatException($"{source}: not valid JSON: {e.Message}", e); }
+        var doc = Parse(json, source);
         Validate(doc, source);
         var world = World.Current;
         var name = doc["name"]?.GetValue<string>() ?? Path.GetFileNameWithoutExtension(source);
@@ -38,6 +47,8 @@ public static class SceneLoader
     {
         if (doc is not JsonObject o || o["objects"] is not JsonArray objects)
             throw new SceneFormatException($"{source}: the scene must be an object with an \"objects\" array");
-        foreach (var n in objects) ObjectTreeReader.BuildTemplate(n ?? throw new SceneFormatException($"{source}: null object"), source);
+        var templates = new List<GameObject>();
+        foreach (var n in objects) templates.Add(ObjectTreeReader.BuildTemplate(n ?? throw new SceneFormatException($"{source}: null object"), source));
+        ObjectTreeReader.ApplyOverrides(templates, source);
     }
 }

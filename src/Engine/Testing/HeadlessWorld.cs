@@ -45,7 +45,10 @@ public sealed class HeadlessWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(FrameSeconds);
+            // The recording backend keeps what one frame drew, as a window would show it.
+            Backend.BeginFrame(Color.Black);
             World.Step();
+            Backend.EndFrame();
         }
     }
 
@@ -102,6 +105,7 @@ public sealed class HeadlessWorld : IDisposable
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();
+        Ui.Selectable.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }

@@ -19,6 +19,8 @@ public static class GameObjectUtils
 
     // Queues of the breadth-first searches, one per running search, so a callback may search again or throw.
     [ThreadStatic] private static Stack<List<GameObject>>? s_queues;
+    // Trails are cleared on every give-back of an effect; the scratch list keeps that free of allocations.
+    [ThreadStatic] private static List<TrailRenderer>? s_trails;
 
     // ---- transforms, layers, names --------------------------------------------------------
 
@@ -234,7 +236,18 @@ public static class GameObjectUtils
     public static void ClearParticleTrail(GameObject? go)
     {
         if (go == null) return;
-        foreach (var t in go.GetComponentsInChildren<TrailRenderer>()) t.Clear();
+        var trails = s_trails ?? new List<TrailRenderer>();
+        s_trails = null;
+        try
+        {
+            go.GetComponentsInChildren(false, trails);
+            foreach (var t in trails) t.Clear();
+        }
+        finally
+        {
+            trails.Clear();
+            s_trails = trails;
+        }
     }
 
     public static void SetParticleScale(GameObject? go, float scale) => SetParticleScale(go, new Vector3(scale));

@@ -6,5 +6,9 @@ internal static class DiagnosticsState
         LogFileController.ResetForTests();
         Corvane.Log.ResetForTests();
         BaseLogChild.SceneName = "";
+        LogComponent.ResetForTests();
+        BaseLogDraw.ResetForTests();
+        DebugSystem.ResetForTests();
+        DebugConsole.ResetForTests();
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Engine.Logging;
 
 /// <summary>Levels of <see cref="Log"/>; a call outputs only when <see cref="Log.LogLv"/> is not above its level.</summary>
@@ -13,38 +15,100 @@ public enum eLogLevel
 }
 
 /// <summary>Output bits of <see cref="Log.LogOutput"/>.</summary>
+[Flags]
 public enum eLogOutputType : uint
 {
+    /// <summary>The engine's console log (and so the file log, which listens to it).</summary>
     Console = 1,
+    /// <summary>The <see cref="Log.MsgFun"/> subscribers; writes no file itself.</summary>
     File = 2,
 }
 
 public delegate void RegistFunction(string line);
 
-/// <summary>The levelled logger of the toolkit (first cut; the foundation work completes it).</summary>
+/// <summary>
+/// The toolkit's levelled logger. A line is the local time, the tag, the parts with nothing between
+/// them, then " frame:" and <see cref="FrameCount"/>. Below the level nothing is built or allocated.
+/// </summary>
 public static class Log
 {
     public const string DataFormat = "yyyy-MM-dd HH:mm:ss:ffffff";
+
+    private const string DebugTag = "[debug]";
+    private const string InfoTag = "[info]";
+    private const string WarningTag = "<color=yellow>[warning]</color>";
+    private const string ErrorTag = "<color=red>[error]</color>";
+
     public static eLogLevel LogLv = eLogLevel.LV_DEBUG;
     public static uint LogOutput;
     public static int FrameCount;
+
+    /// <summary>Sinks of output bit 2. Field-like events swap their list atomically, so any thread may subscribe.</summary>
     public static event RegistFunction? MsgFun;
 
-    public static void Debug(string msg) => Debug(new[] { msg });
-    public static void Debug(string[] msg) { if (LogLv <= eLogLevel.LV_DEBUG && (LogOutput & 1) != 0) EngineLog.Log(BuildString("[debug]", msg)); }
-    public static void Info(string msg) => Emit(eLogLevel.LV_INFO, "[info]", new[] { msg }, LogType.Log);
-    public static void Warning(string msg) => Warning(new[] { msg });
-    public static void Warning(string[] msg) => Emit(eLogLevel.LV_WARNING, "<color=yellow>[warning]</color>", msg, LogType.Warning);
-    public static void Error(string msg) => Error(new[] { msg });
-    public static void Error(string[] msg) => Emit(eLogLevel.LV_ERROR, "<color=red>[error]</color>", msg, LogType.Error);
-    public static void Exception(string msg) => Exception(new[] { msg });
-    public static void Exception(string[] msg) => Emit(eLogLevel.LV_EXCEPTION, "", msg, LogType.Error);
+    // One builder per thread, so a call from a worker thread cannot tear a main-thread line.
+    [ThreadStatic] private static StringBuilder? m_st;
 
+    public static void Debug(string msg)
+    {
+        if (LogLv > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(LogOutput, 1)) return;
+        EngineLog.Log(Build(DebugTag, new ReadOnlySpan<string>(ref msg)));
+    }
+
+    public static void Debug(string[] msg)
+    {
+        if (LogLv > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(LogOutput, 1)) return;
+        EngineLog.Log(Build(DebugTag, msg));
+    }
+
+    public static void Info(string msg)
+    {
+        if (LogLv > eLogLevel.LV_INFO) return;
+        Emit(InfoTag, new ReadOnlySpan<string>(ref msg), LogType.Log, withStack: false);
+    }
+
+    public static void Warning(string msg)
+    {
+        if (LogLv > eLogLevel.LV_WARNING) return;
+        Emit(WarningTag, new ReadOnlySpan<string>(ref msg), LogType.Warning, withStack: false);
+    }
+
+    public static void Warning(string[] msg)
+    {
+        if (LogLv > eLogLevel.LV_WARNING) return;
+        Emit(WarningTag, msg, LogType.Warning, withStack: false);
+    }
+
+    public static void Error(string msg)
+    {
+        if (LogLv > eLogLevel.LV_ERROR) return;
+        Emit(ErrorTag, new ReadOnlySpan<string>(ref msg), LogType.Error, withStack: true);
+    }
+
+    public static void Error(string[] msg)
+    {
+        if (LogLv > eLogLevel.LV_ERROR) return;
+        Emit(ErrorTag, msg, LogType.Error, withStack: true);
+    }
+
+    public static void Exception(string msg)
+    {
+        if (LogLv > eLogLevel.LV_EXCEPTION) return;
+        Emit("", new ReadOnlySpan<string>(ref msg), LogType.Error, withStack: true);
+    }
+
+    public static void Exception(string[] msg)
+    {
+        if (LogLv > eLogLevel.LV_EXCEPTION) return;
+        Emit("", msg, LogType.Error, withStack: true);
+    }
+
+    /// <summary>No line is built: the engine gets the exception's full text as an error entry.</summary>
     public static void Exception(System.Exception e)
     {
         if (LogLv > eLogLevel.LV_EXCEPTION) return;
-        if ((LogOutput & 1) != 0) EngineLog.LogException(e);
-        if ((LogOutput & 2) != 0) MsgFun?.Invoke(e.Message + "/" + Environment.StackTrace);
+        if (IntUtilsBits.Has(LogOutput, 1)) EngineLog.LogError(e.ToString());
+        if (IntUtilsBits.Has(LogOutput, 2) && MsgFun is { } sinks) sinks(e.Message + "/" + Environment.StackTrace);
     }
 
     public static void Assert(bool condition, string info = "fatal error")
@@ -52,14 +116,45 @@ public static class Log
         if (!condition) Error(info);
     }
 
-    public static string BuildString(string prefix, string[] msg) =>
-        DateTime.Now.ToString(DataFormat, System.Globalization.CultureInfo.InvariantCulture) + prefix + string.Concat(msg) + " frame:" + FrameCount;
+    /// <summary>The line for the tag and parts; outputs nothing.</summary>
+    public static string BuildString(string prefix, string[] msg) => Build(prefix, msg);
 
-    private static void Emit(eLogLevel level, string tag, string[] msg, LogType type)
+    private static void Emit(string tag, ReadOnlySpan<string> parts, LogType type, bool withStack)
     {
-        if (LogLv > level) return;
-        var line = BuildString(tag, msg);
-        if ((LogOutput & 1) != 0) EngineLog.Write(type, line);
-        if ((LogOutput & 2) != 0) MsgFun?.Invoke(level >= eLogLevel.LV_ERROR ? line + "/" + Environment.StackTrace : line);
+        var sinks = IntUtilsBits.Has(LogOutput, 2) ? MsgFun : null;
+        var console = IntUtilsBits.Has(LogOutput, 1);
+        if (!console && sinks == null) return;
+        var line = Build(tag, parts);
+        if (console) EngineLog.Write(type, line);
+        if (sinks != null) sinks(withStack ? line + "/" + Environment.StackTrace : line);
     }
+
+    private static string Build(string prefix, ReadOnlySpan<string> parts)
+    {
+        var st = m_st ??= new StringBuilder(256);
+        st.Clear();
+        Span<char> stamp = stackalloc char[32];
+        // The invariant culture keeps the colons literal: in a custom format they are the culture's time separator.
+        DateTime.Now.TryFormat(stamp, out var written, DataFormat, CultureInfo.InvariantCulture);
+        st.Append(stamp[..written]).Append(prefix);
+        foreach (var p in parts) st.Append(p);
+        st.Append(" frame:").Append(FrameCount);
+        var line = st.ToString();
+        // A huge line should not pin a huge buffer for the rest of the thread's life.
+        if (st.Capacity > 16 * 1024) m_st = null;
+        return line;
+    }
+
+    internal static void ResetForTests()
+    {
+        LogLv = eLogLevel.LV_DEBUG;
+        LogOutput = 0;
+        FrameCount = 0;
+        MsgFun = null;
+    }
+}
+
+internal static class IntUtilsBits
+{
+    public static bool Has(uint a, uint b) => (a & b) != 0;
 }

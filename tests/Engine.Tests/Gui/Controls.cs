@@ -33,6 +33,28 @@ public sealed class Buttons
         Assert.Equal(0, layoutClicks);
     }
 
+    [Theory]
+    [InlineData("inside the view", 50f, 110f, 1)]
+    [InlineData("on the part of the button scrolled out of view", 50f, 90f, 0)]
+    public void HitsRespectTheClip(string because, float x, float y, int expected)
+    {
+        using var w = new HeadlessWorld();
+        var clicks = 0;
+        w.Gui(() =>
+        {
+            GuiLayout.BeginArea(new Rect(0, 100, 200, 100));
+            GuiLayout.BeginScrollView(new System.Numerics.Vector2(0, 20));
+            // Content y 0..40 shown from 20: the button spans window y 80..120, the view starts at 100.
+            if (GuiFixed.Button(new Rect(0, 0, 100, 40), "b")) clicks++;
+            GuiLayout.Space(500);
+            GuiLayout.EndScrollView();
+            GuiLayout.EndArea();
+        });
+        w.Script.Click(x, y);
+        w.Frame(4);
+        Assert.True(clicks == expected, because);
+    }
+
     [Fact]
     public void HeldButtonDrawsItsActiveBackgroundAndNoClickYet()
     {

@@ -148,3 +148,31 @@ public sealed class LayoutSharing
         Assert.Equal(2, w.Texts().Count());
     }
 }
+
+public sealed class LayoutShrinking
+{
+    [Fact]
+    public void WrappedTextBesideFixedContentNarrowsInsteadOfOverflowing()
+    {
+        using var w = new HeadlessWorld();
+        var rects = new List<Rect>();
+        var wrap = new GuiStyle { FontSize = 10, WordWrap = true, StretchWidth = false };
+        var icon = new GuiStyle { FixedWidth = 40, FixedHeight = 10 };
+        w.Gui(() =>
+        {
+            rects.Clear();
+            GuiLayout.BeginArea(new Rect(0, 0, 140, 300));
+            GuiLayout.BeginHorizontal();
+            GuiLayout.Box("", icon); rects.Add(GuiLayout.LastRect());
+            GuiLayout.Label("aaaa aaaa aaaa aaaa aaaa", wrap); rects.Add(GuiLayout.LastRect());
+            GuiLayout.EndHorizontal();
+            GuiLayout.BeginHorizontal();
+            GuiLayout.Label("short", wrap); rects.Add(GuiLayout.LastRect());
+            GuiLayout.EndHorizontal();
+            GuiLayout.EndArea();
+        });
+        w.Frame();
+        Assert.Equal(new Rect(40, 0, 100, 20), rects[1]);
+        Assert.Equal(25, rects[2].Width);
+    }
+}

@@ -101,4 +101,15 @@ public sealed class PassMismatch
         Assert.Equal(new Rect(0, 0, 750, 1334), next.Clip);
         Assert.Empty(log.Entries);
     }
+
+    [Fact]
+    public void CallsOutsideAStepArePlacedOnTheSpot()
+    {
+        using var w = new HeadlessWorld();
+        w.Gui(() => Rows(3, "s"));
+        w.Frame();
+        w.Backend.BeginFrame(Engine.Rendering.Color.Black);
+        GuiLayout.Label("loose", Row);
+        Assert.Equal(0, w.Backend.Commands.Single(c => c.Text == "loose").Rect.Y);
+    }
 }

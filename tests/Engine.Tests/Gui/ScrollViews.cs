@@ -107,4 +107,18 @@ public sealed class ScrollViews
         w.Frame(4);
         Assert.Equal(2880, list.Returned.Y);
     }
+
+    [Fact]
+    public void AScrollToRowsAddedThisFrameHolds()
+    {
+        using var w = new HeadlessWorld();
+        // A caller that keeps what each pass returns, following the tail as rows arrive.
+        var list = new List { Rows = 10 };
+        w.Gui(() => { list.Draw(); list.Asked = list.Returned; });
+        w.Frame();
+        list.Rows = 20;
+        list.Asked = new Vector2(0, 20 * 32 - 320);
+        w.Frame();
+        Assert.Equal(320, list.Returned.Y);
+    }
 }

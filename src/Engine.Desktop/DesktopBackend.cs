@@ -1,0 +1,454 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Desktop.Text;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Timing;
+using Raylib_cs;
+using EColor = Engine.Rendering.Color;
+using EShader = Engine.Rendering.Shader;
+using ETexture = Engine.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws into a real window. Window pixels have a top-left origin, as the engine's drawing interface
+/// wants, so nothing is converted here. Every call belongs to the thread that opened the window.
+/// </summary>
+public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly GlyphAtlas _atlas;
+    private readonly FontFace[] _faces;
+    private readonly Stack<Rect> _clips = new();
+    private readonly Stack<(RenderTarget Target, Rect[] OuterClips)> _targets = new();
+    private readonly Dictionary<RenderTarget, ETexture> _targetTextures = new();
+    private readonly List<(WeakReference<ETexture> Owner, Texture2D Gpu)> _uploaded = new();
+    private readonly Dictionary<(EShader, string), int> _uniformLocations = new();
+    private readonly List<(int Location, Texture2D Texture)> _shaderTextures = new();
+    private readonly int _thread;
+    private EShader? _shader;
+    private int _appliedFps = int.MinValue;
+    private bool _inFrame;
+    private bool _disposed;
+
+    private DesktopBackend(WindowOptions options)
+    {
+        _options = options;
+        _thread = Environment.CurrentManagedThreadId;
+        _faces = new[] { FontFace.Load(options.LatinFont), FontFace.Load(options.FallbackFont) };
+        _atlas = new GlyphAtlas(_faces);
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, which then owns it; fills the device's graphics facts and
+    /// the screen size. Throws when no window can be opened (no display) or a font file is missing.
+    /// </summary>
+    public static DesktopBackend Open(WindowOptions options)
+    {
+        foreach (var f in new[] { options.LatinFont, options.FallbackFont })
+            if (!File.Exists(f)) throw new FileNotFoundException($"font file {f} is missing (install fonts-dejavu-core and fonts-droid-fallback)", f);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = options.Resolve(0, 0);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        var monitor = Raylib.GetCurrentMonitor();
+        var (fw, fh) = options.Resolve(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+        // Escape belongs to the game (back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        DesktopBackend backend;
+        try { backend = new DesktopBackend(options); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        GlFacts.Fill(Device.Facts);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return backend;
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Glyph atlas counters, for tests and benchmarks.</summary>
+    public int AtlasExtensions => _atlas.Extensions;
+    public int AtlasGlyphs => _atlas.GlyphCount;
+
+    public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : SurfaceRect();
+
+    private Rect SurfaceRect() => _targets.Count > 0
+        ? new Rect(0, 0, _targets.Peek().Target.Width, _targets.Peek().Target.Height)
+        : new Rect(0, 0, Width, Height);
+
+    public void BeginFrame(EColor clear)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) throw new InvalidOperationException("the window is drawn only on the thread that opened it");
+        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : _options.DefaultFrameRate;
+        if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRay(clear));
+        _clips.Clear();
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        while (_targets.Count > 0) EndTarget();
+        if (_shader != null) EndShader();
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        // Presents, waits for the frame's time slot and gathers the next input events.
+        Raylib.EndDrawing();
+        _inFrame = false;
+        if (Time.FrameCount % 120 == 0) ReleaseDeadTextures();
+    }
+
+    // ---- shapes and images --------------------------------------------------------------
+
+    public void FillRect(Rect rect, EColor color) => Raylib.DrawRectangleRec(ToRay(rect), ToRay(color));
+
+    public void DrawRectLines(Rect rect, float thickness, EColor color) => Raylib.DrawRectangleLinesEx(ToRay(rect), thickness, ToRay(color));
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, EColor color) => Raylib.DrawLineEx(a, b, thickness, ToRay(color));
+
+    public void DrawTexture(ETexture texture, Rect source, Rect dest, EColor tint)
+    {
+        var gpu = Upload(texture);
+        var src = ToRay(source);
+        // A target's colour is stored bottom row first: read the mirrored rows, upside down.
+        if (gpu.IsTarget) src = new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
+        Raylib.DrawTexturePro(gpu.Texture, src, ToRay(dest), Vector2.Zero, 0, ToRay(tint));
+    }
+
+    public void DrawNineSlice(ETexture texture, Rect dest, Border border, EColor tint)
+    {
+        var gpu = Upload(texture);
+        if (border.IsNone || gpu.IsTarget)
+        {
+            DrawTexture(texture, new Rect(0, 0, texture.Width, texture.Height), dest, tint);
+            return;
+        }
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, texture.Width, texture.Height),
+            Left = (int)border.Left, Top = (int)border.Top, Right = (int)border.Right, Bottom = (int)border.Bottom,
+            Layout = NPatchLayout.NinePatch,
+        };
+        Raylib.DrawTextureNPatch(gpu.Texture, info, ToRay(dest), Vector2.Zero, 0, ToRay(tint));
+    }
+
+    public void DrawMesh(ETexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length < 3) return;
+        var id = texture != null ? Upload(texture).Texture.Id : Rlgl.GetTextureIdDefault();
+        const int triangles = 0x0004;
+        var count = indices.Length - indices.Length % 3;
+        // The batch is flushed first when these vertices would not fit in it.
+        Rlgl.CheckRenderBatchLimit(count);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(triangles);
+        for (var i = 0; i < count; i++)
+        {
+            var idx = indices[i];
+            if ((uint)idx >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"index {idx} outside {vertices.Length} vertices");
+            var v = vertices[idx];
+            var (r, g, b, a) = v.Color.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- text -----------------------------------------------------------------------------
+
+    public void DrawText(string text, Vector2 position, float size, EColor color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _atlas.Draw(text, position, GlyphAtlas.PixelSize(size), ToRay(color), bold);
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false)
+    {
+        var px = GlyphAtlas.PixelSize(size);
+        return string.IsNullOrEmpty(text) ? new Vector2(0, px) : new Vector2(_atlas.Measure(text, px, bold), px);
+    }
+
+    // ---- clipping -------------------------------------------------------------------------
+
+    public void PushClip(Rect rect)
+    {
+        _clips.Push(CurrentClip.Intersect(rect));
+        ApplyScissor();
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        ApplyScissor();
+    }
+
+    // The window library's scissor does not nest: the stack holds intersected rectangles and the top one is set.
+    private void ApplyScissor()
+    {
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else
+        {
+            var c = _clips.Peek();
+            var x0 = (int)MathF.Floor(c.X); var y0 = (int)MathF.Floor(c.Y);
+            var x1 = (int)MathF.Ceiling(c.XMax); var y1 = (int)MathF.Ceiling(c.YMax);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        ReapplyShaderTextures();
+    }
+
+    // ---- render targets -------------------------------------------------------------------
+
+    public void BeginTarget(RenderTarget target, EColor clear)
+    {
+        var rt = TargetOf(target);
+        _targets.Push((target, _clips.Reverse().ToArray()));
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(ToRay(clear));
+    }
+
+    public void EndTarget()
+    {
+        if (_targets.Count == 0) return;
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndTextureMode();
+        var (_, outer) = _targets.Pop();
+        if (_targets.Count > 0) Raylib.BeginTextureMode(TargetOf(_targets.Peek().Target));
+        foreach (var c in outer) _clips.Push(c);
+        if (_clips.Count > 0) ApplyScissor();
+    }
+
+    public ETexture? TargetTexture(RenderTarget target)
+    {
+        if (_targetTextures.TryGetValue(target, out var t)) return t;
+        var rt = TargetOf(target);
+        t = new ETexture(target.Width, target.Height, null, target.Name)
+        {
+            BackendHandle = new GpuTexture(rt.Texture, 0, isTarget: true),
+        };
+        _targetTextures[target] = t;
+        return t;
+    }
+
+    private static RenderTexture2D TargetOf(RenderTarget target)
+    {
+        if (target.BackendHandle is RenderTexture2D rt) return rt;
+        rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        if (rt.Id == 0) throw new InvalidOperationException($"render target '{target.Name}' ({target.Width}x{target.Height}) could not be created");
+        target.BackendHandle = rt;
+        return rt;
+    }
+
+    /// <summary>Frees a target's GPU memory; it is created again when next used.</summary>
+    public void Release(RenderTarget target)
+    {
+        if (target.BackendHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        target.BackendHandle = null;
+        _targetTextures.Remove(target);
+    }
+
+    // ---- shaders --------------------------------------------------------------------------
+
+    public void BeginShader(EShader shader)
+    {
+        var s = Compile(shader);
+        if (_shader != null) Raylib.EndShaderMode();
+        _shader = shader;
+        _shaderTextures.Clear();
+        Raylib.BeginShaderMode(s);
+    }
+
+    public void EndShader()
+    {
+        if (_shader == null) return;
+        Raylib.EndShaderMode();
+        _shader = null;
+        _shaderTextures.Clear();
+    }
+
+    public void SetUniform(EShader shader, string name, float value)
+    {
+        var loc = Location(shader, name);
+        if (loc < 0) return;
+        // Vertices already batched were meant for the old value.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void SetUniform(EShader shader, string name, Vector4 value)
+    {
+        var loc = Location(shader, name);
+        if (loc < 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Binds a texture to a sampler; set it after <see cref="BeginShader"/>, before the draws that sample it.</summary>
+    public void SetUniform(EShader shader, string name, ETexture texture)
+    {
+        var loc = Location(shader, name);
+        if (loc < 0) return;
+        var gpu = Upload(texture);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValueTexture(Compile(shader), loc, gpu.Texture);
+        if (ReferenceEquals(shader, _shader))
+        {
+            _shaderTextures.RemoveAll(x => x.Location == loc);
+            _shaderTextures.Add((loc, gpu.Texture));
+        }
+    }
+
+    // Sampler bindings last one batch; a scissor change flushes it, so bind them again.
+    private void ReapplyShaderTextures()
+    {
+        if (_shader == null || _shaderTextures.Count == 0) return;
+        var s = Compile(_shader);
+        foreach (var (loc, tex) in _shaderTextures) Raylib.SetShaderValueTexture(s, loc, tex);
+    }
+
+    private static Raylib_cs.Shader Compile(EShader shader)
+    {
+        if (shader.BackendHandle is Raylib_cs.Shader s) return s;
+        var vs = shader.VertexSource == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(shader.VertexSource);
+        var fs = Marshal.StringToCoTaskMemUTF8(shader.FragmentSource);
+        try { s = Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs); }
+        finally
+        {
+            if (vs != IntPtr.Zero) Marshal.FreeCoTaskMem(vs);
+            Marshal.FreeCoTaskMem(fs);
+        }
+        // A program that fails to compile or link falls back to the default one; say which.
+        if (s.Id == Rlgl.GetShaderIdDefault()) EngineLog.LogError($"shader '{shader.Name}' did not compile or link; drawing with the default shader");
+        shader.BackendHandle = s;
+        return s;
+    }
+
+    private int Location(EShader shader, string name)
+    {
+        if (_uniformLocations.TryGetValue((shader, name), out var loc)) return loc;
+        loc = Raylib.GetShaderLocation(Compile(shader), name);
+        if (loc < 0) EngineLog.LogWarning($"shader '{shader.Name}' has no uniform '{name}'");
+        _uniformLocations[(shader, name)] = loc;
+        return loc;
+    }
+
+    // ---- textures -------------------------------------------------------------------------
+
+    // Uploaded on first use and again whenever the pixels' version moves on.
+    private GpuTexture Upload(ETexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture gpu)
+        {
+            if (!gpu.IsTarget && gpu.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                gpu.Version = texture.Version;
+            }
+        }
+        else
+        {
+            Texture2D tex;
+            fixed (byte* p = texture.Pixels)
+            {
+                var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            if (tex.Id == 0) throw new InvalidOperationException($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
+            gpu = new GpuTexture(tex, texture.Version, isTarget: false);
+            texture.BackendHandle = gpu;
+            _uploaded.Add((new WeakReference<ETexture>(texture), tex));
+        }
+        if (gpu.Filter != texture.Filter)
+        {
+            Raylib.SetTextureFilter(gpu.Texture, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.Filter = texture.Filter;
+        }
+        return gpu;
+    }
+
+    private void ReleaseDeadTextures()
+    {
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_uploaded[i].Gpu);
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    // ---- screenshots ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Saves the window's pixels as PNG at <paramref name="path"/> (made absolute against the working
+    /// folder). During a frame it holds what was drawn so far; between frames, the frame last shown.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (_inFrame) Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (img.Data == null) return false;
+                // Written to a temporary file first so a failed export leaves no broken image behind.
+                var tmp = full + ".tmp.png";
+                if (!Raylib.ExportImage(img, tmp)) { File.Delete(tmp); return false; }
+                File.Move(tmp, full, overwrite: true);
+                return true;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.LogError($"screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- shutdown -------------------------------------------------------------------------
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _atlas.Dispose();
+        foreach (var (_, gpu) in _uploaded) Raylib.UnloadTexture(gpu);
+        _uploaded.Clear();
+        foreach (var f in _faces) f.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static RColor ToRay(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private static Rectangle ToRay(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+}

@@ -1,0 +1,29 @@
+namespace Engine.Desktop;
+
+/// <summary>How the window opens. A zero width or height means the reference size scaled to fit the screen.</summary>
+public sealed class WindowOptions
+{
+    public const int ReferenceWidth = 750;
+    public const int ReferenceHeight = 1334;
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public string Title { get; set; } = "Resident";
+    public bool Resizable { get; set; } = true;
+    /// <summary>Frames per second when the engine's target frame rate is unset (-1).</summary>
+    public int DefaultFrameRate { get; set; } = 60;
+    public string LatinFont { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public string FallbackFont { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>
+    /// The window size: an explicit one as given, else the portrait reference scaled down (never up) to
+    /// fit in nine tenths of the monitor, keeping its aspect.
+    /// </summary>
+    public (int Width, int Height) Resolve(int monitorWidth, int monitorHeight)
+    {
+        if (Width > 0 && Height > 0) return (Width, Height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (ReferenceWidth, ReferenceHeight);
+        var scale = Math.Min(1.0, Math.Min(monitorWidth * 0.9 / ReferenceWidth, monitorHeight * 0.9 / ReferenceHeight));
+        return (Math.Max(1, (int)Math.Round(ReferenceWidth * scale)), Math.Max(1, (int)Math.Round(ReferenceHeight * scale)));
+    }
+}

@@ -1,0 +1,146 @@
+using Engine.Logging;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Engine.Events;
+
+/// <summary>
+/// Routes pointer and navigation input to UI objects once a frame, in the input phase right after the
+/// input snapshot. Holds the selection and asks every enabled raycaster what is under a pointer.
+/// </summary>
+public class EventSystem : Behaviour
+{
+    private static World? s_world;
+    private static readonly List<EventSystem> s_systems = new();
+    internal static readonly List<Raycaster> Raycasters = new();
+    private bool _selecting;
+    private GameObject? _selected;
+
+    public static EventSystem? Current
+    {
+        get
+        {
+            if (!Installed) return null;
+            foreach (var s in s_systems) if (s.IsActiveAndEnabled) return s;
+            return null;
+        }
+    }
+
+    /// <summary>Pixels a pointer must move after a press before a drag begins.</summary>
+    public int DragThresholdPx = 10;
+    public bool SendNavigationEvents = true;
+    public GameObject? FirstSelected;
+
+    public GameObject? CurrentSelected => GameObject.Exists(_selected) ? _selected : null;
+    public InputModule? CurrentModule { get; private set; }
+    public bool AlreadySelecting => _selecting;
+
+    /// <summary>Changes the selection: the old object is told it was deselected, then the new one that it is selected.</summary>
+    public void SetSelected(GameObject? go, EventData? data = null)
+    {
+        if (_selecting)
+        {
+            EngineLog.LogError($"selecting '{go?.Name}' while already selecting an object");
+            return;
+        }
+        if (!GameObject.Exists(go)) go = null;
+        if (ReferenceEquals(go, CurrentSelected)) return;
+        _selecting = true;
+        try
+        {
+            data ??= new EventData(this);
+            EventRouter.Execute(CurrentSelected, data, EventRouter.Deselect);
+            _selected = go;
+            EventRouter.Execute(go, data, EventRouter.Select);
+        }
+        finally { _selecting = false; }
+    }
+
+    /// <summary>Every hit under the pointer, topmost first: by canvas mode, sorting layer, order, then drawing order.</summary>
+    public void RaycastAll(PointerData data, List<RaycastResult> results)
+    {
+        results.Clear();
+        foreach (var r in Raycasters.ToArray())
+            if (r.IsActiveAndEnabled) r.Raycast(data, results);
+        results.Sort(static (a, b) =>
+        {
+            var ka = a.Module!.SortKey; var kb = b.Module!.SortKey;
+            var d = kb.Group.CompareTo(ka.Group);
+            if (d == 0) d = kb.LayerRank.CompareTo(ka.LayerRank);
+            if (d == 0) d = kb.Order.CompareTo(ka.Order);
+            if (d == 0) d = Hierarchy.Compare(b.Object!.Transform, a.Object!.Transform);
+            return d;
+        });
+        for (var i = 0; i < results.Count; i++)
+        {
+            var r = results[i];
+            r.Index = i;
+            results[i] = r;
+        }
+    }
+
+    /// <summary>The per-frame step: picks the first enabled input module on this object and runs it.</summary>
+    public virtual void Tick()
+    {
+        if (CurrentModule == null || !CurrentModule.IsActiveAndEnabled)
+        {
+            CurrentModule = null;
+            foreach (var c in GameObject.Components)
+                if (c is InputModule m && m.IsActiveAndEnabled) { CurrentModule = m; break; }
+            if (CurrentModule == null) return;
+        }
+        CurrentModule.Process();
+    }
+
+    protected internal override void OnEnable()
+    {
+        Ensure();
+        s_systems.Add(this);
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (FirstSelected != null) SetSelected(FirstSelected);
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_systems.Remove(this);
+    }
+
+    private static bool Installed => s_world != null && World.HasCurrent && ReferenceEquals(s_world, World.Current);
+
+    internal static void Ensure()
+    {
+        if (Installed) return;
+        var world = World.Current;
+        s_world = world;
+        s_systems.Clear();
+        Raycasters.Clear();
+        UiSystem.Ensure();
+        world.Hook(FramePhase.Input, RunFrame);
+    }
+
+    private static void RunFrame()
+    {
+        var es = Current;
+        if (es == null) return;
+        es.Tick();
+    }
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        CurrentModule = null;
+        _selected = null;
+        _selecting = false;
+    }
+}
+
+/// <summary>Turns the frame's input into events; the event system runs the first enabled one on its object.</summary>
+public abstract class InputModule : Behaviour
+{
+    protected EventSystem? System => GameObject.GetComponent<EventSystem>();
+
+    public abstract void Process();
+}

@@ -1,0 +1,98 @@
+using Engine.Content;
+using Engine.Platform;
+using Engine.Platform.Sdk;
+using Engine.Serialization;
+using Engine.Storage;
+using Microsoft.Extensions.Configuration;
+
+namespace Player;
+
+/// <summary>
+/// What the launcher scene needs before it loads: its component types, scene fields from the settings
+/// (a section named after a component type, e.g. --StartUp:m_OpenHotUpdate=false), the SDK stand-ins'
+/// behaviour and credentials, and the content system over the packaged folder.
+/// </summary>
+internal static class LauncherSetup
+{
+    public const string SecretsFileName = "secrets.json";
+
+    public static void Prepare(PlayerSettings settings, TextWriter stderr)
+    {
+        LauncherComponents.Register();
+        ComponentRegistry.Register<LogComponent>();
+        var config = settings.Configuration;
+        if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
+        ObjectTreeReader.FieldOverrides = ComponentSections(config);
+        ConfigureSdks(config, settings.Player.Autoplay);
+        StartContent(config, stderr);
+    }
+
+    /// <summary>Sections whose name is a registered component type: their keys are that type's fields.</summary>
+    internal static Dictionary<string, IReadOnlyDictionary<string, string>> ComponentSections(IConfiguration config)
+    {
+        var result = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var section in config.GetChildren())
+        {
+            if (!ComponentRegistry.TryResolve(section.Key, out _)) continue;
+            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var f in section.GetChildren())
+                if (f.Value != null) fields[f.Key] = f.Value;
+            if (fields.Count > 0) result[section.Key] = fields;
+        }
+        return result;
+    }
+
+    // Credentials come only from the environment or the user's secrets file, never from the command line
+    // (visible to other users) or the settings file beside the program (shipped with it).
+    internal static IConfiguration Secrets()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(root, Folders.AppName, SecretsFileName), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(PlayerSettings.EnvironmentPrefix)
+            .Build();
+    }
+
+    private static void ConfigureSdks(IConfiguration config, bool autoplay)
+    {
+        var secrets = Secrets();
+        var channel = new ChannelSdkSettings();
+        config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false);
+        if (autoplay) channel.Privacy = PrivacyAnswer.Agree;
+        if (secrets["Channel:LoginToken"] is { Length: > 0 } token) channel.LoginToken = new Secret(token);
+        ChannelSdk.Instance.Settings = channel;
+        AnalyticsSdk.Settings = new AnalyticsSettings { AccessToken = new Secret(secrets["Analytics:AccessToken"]) };
+        CrashReporter.Settings = new CrashReporterSettings
+        {
+            AppId = new Secret(secrets["CrashReporter:AppId"]),
+            AppKey = new Secret(secrets["CrashReporter:AppKey"]),
+        };
+    }
+
+    private static void StartContent(IConfiguration config, TextWriter stderr)
+    {
+        var streaming = Folders.StreamingAssetsPath;
+        var content = new ContentSettings
+        {
+            PublicKey = config["Content:PublicKey"] is { Length: > 0 } key ? key : ReadKeyFile(config["Content:PublicKeyFile"], streaming),
+            RemoteUrl = config["Content:RemoteUrl"] is { Length: > 0 } url ? url.TrimEnd('/') : null,
+        };
+        if (!File.Exists(Path.Combine(streaming, content.PackagedCatalog)))
+        {
+            stderr.WriteLine($"warning: no packaged content in {streaming}; build it with the content tool (./play does)");
+            return;
+        }
+        var init = ContentSystem.Initialize(streaming, Folders.PersistentDataPath, content);
+        init.WaitForCompletion();
+        if (init.Status != OperationStatus.Succeeded)
+            stderr.WriteLine($"warning: content did not start: {init.OperationException?.Message}");
+    }
+
+    // The local build writes its throwaway public key beside the packaged folder.
+    private static string? ReadKeyFile(string? setting, string streaming)
+    {
+        var path = setting is { Length: > 0 } ? setting : Path.Combine(Path.GetDirectoryName(streaming.TrimEnd('/')) ?? streaming, "public-key.txt");
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+    }
+}
