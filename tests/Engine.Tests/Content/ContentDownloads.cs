@@ -138,6 +138,9 @@ public sealed class ContentDownloads : IDisposable
         var groups = JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(Path.Combine(_f.Streaming, "groups.json")))!;
         Assert.Single(groups);
         Assert.Equal(_f.Bundle("ext0_assets").Size, Await(_f.Content.GetDownloadSize("ext0")));
+        // Before seeding, the packaged copy is read in place: no request, and still counted as to download.
+        Assert.Equal(200_000, Await(_f.Content.LoadAsset<byte[]>("Assets/ext0/a.bytes")).Length);
+        Assert.Equal(_f.Bundle("ext0_assets").Size, Await(_f.Content.GetDownloadSize("ext0")));
         var seeds = groups.Select(g => _f.Content.CacheBundle(new Uri(Path.Combine(_f.Streaming, g["FileName"])).AbsoluteUri, g["bundleName"], g["Hash"])).ToList();
         foreach (var s in seeds) Assert.True(Await(s));
         Assert.Equal(0, Await(_f.Content.GetDownloadSize("ext0")));
