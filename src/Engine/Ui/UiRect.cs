@@ -193,6 +193,9 @@ public sealed class UiRect : Component
             child.GameObject.GetComponent<UiRect>()?.ParentReshaped();
     }
 
+    // A copy's listeners are its own graphics, which subscribe when they are enabled.
+    internal override void ResetEngineState() => Reshaped = null;
+
     /// <summary>Sets anchors, pivot and offsets in one go, as anchor presets do.</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
