@@ -26,6 +26,7 @@ internal static class LauncherSetup
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
         ObjectTreeReader.FieldOverrides = ComponentSections(config);
         ConfigureSdks(config, settings.Player.Autoplay);
+        ConfigureLogUpload(stderr);
         var server = StartResourceServer(config, stderr);
         StartContent(config, stderr);
         return server ?? (IDisposable)new Nothing();
@@ -102,6 +103,22 @@ internal static class LauncherSetup
             AppId = new Secret(secrets["CrashReporter:AppId"]),
             AppKey = new Secret(secrets["CrashReporter:AppKey"]),
         };
+    }
+
+    // The log server's address is as private as its login: all three come from the secrets.
+    private static void ConfigureLogUpload(TextWriter stderr)
+    {
+        var secrets = Secrets();
+        if (secrets["Ftp:Server"] is not { Length: > 0 } server) return;
+        try
+        {
+            FtpWebTools.Configure(server, secrets["Ftp:User"] ?? "", secrets["Ftp:Password"] ?? "",
+                string.Equals(secrets["Ftp:ExplicitTls"], "true", StringComparison.OrdinalIgnoreCase));
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine("warning: log upload is off: Ftp:Server: " + e.Message);
+        }
     }
 
     private static void StartContent(IConfiguration config, TextWriter stderr)

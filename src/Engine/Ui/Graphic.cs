@@ -199,6 +199,7 @@ public abstract class Graphic : Behaviour
     internal void Moved()
     {
         _quadDirty = true;
+        if (_canvasStale) return; // already waiting for the next flush
         _canvasStale = true;
         UiSystem.NoteMoved(this);
     }

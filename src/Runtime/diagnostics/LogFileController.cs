@@ -206,33 +206,32 @@ public sealed class LogFileController : BaseLogChild
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new LfLineReader(stream, limit);
-            var appStart = DateTime.Now - TimeSpan.FromSeconds(Time.RealSinceStartPrecise);
-            while (reader.ReadLine() is { } line)
+            var header = new HeaderParser(DateTime.Now - TimeSpan.FromSeconds(Time.RealSinceStartPrecise));
+            var stack = new StringBuilder();
+            ReadOnlySpan<char> line;
+            while (reader.ReadLine(out line))
             {
-                if (line.Length == 0) continue;
-                var fields = line.Split(':');
-                if (fields.Length != 8) continue;
-                if (!TryParseHeader(fields, appStart, out var log, out var sample))
+                if (line.IsEmpty || line.Count(':') != 7) continue;
+                if (!header.TryParse(line, out var log, out var sample))
                 {
                     skipped++;
-                    firstProblem ??= "unreadable entry header \"" + line + "\"";
-                    while (reader.ReadLine() is { } l && l != END_FLAG) { }
+                    firstProblem ??= "unreadable entry header \"" + line.ToString() + "\"";
+                    while (reader.ReadLine(out line) && !line.SequenceEqual(END_FLAG)) { }
                     continue;
                 }
-                var msg = reader.ReadLine();
-                if (msg == null) { firstProblem ??= "the file ends inside an entry"; skipped++; break; }
-                var stack = new StringBuilder();
+                if (!reader.ReadLine(out line)) { firstProblem ??= "the file ends inside an entry"; skipped++; break; }
+                log._condition = line.ToString();
+                stack.Clear();
                 var ended = false;
                 var lines = 0;
-                while (reader.ReadLine() is { } l)
+                while (reader.ReadLine(out line))
                 {
-                    if (l == END_FLAG) { ended = true; break; }
+                    if (line.SequenceEqual(END_FLAG)) { ended = true; break; }
                     if (lines++ > 0) stack.Append('\n');
-                    stack.Append(l);
+                    stack.Append(line);
                 }
                 if (!ended) { firstProblem ??= "the file ends inside an entry"; skipped++; break; }
-                log._condition = msg;
-                log._stacktrace = stack.ToString();
+                log._stacktrace = stack.Length == 0 ? "" : stack.ToString();
                 result.Add(new ExternOneLog { log = log, sample = sample });
             }
         }
@@ -245,27 +244,52 @@ public sealed class LogFileController : BaseLogChild
             EngineLog.LogError($"run log {path}: {skipped} entries could not be read; first: {firstProblem}");
     }
 
-    private static bool TryParseHeader(string[] f, DateTime appStart, out OneLog log, out Sample sample)
+    /// <summary>
+    /// Reads the eight header fields in place. Neighbouring entries mostly share their second, scene and
+    /// frame rate, so the last parsed values are kept and reused when the text is the same.
+    /// </summary>
+    private sealed class HeaderParser
     {
-        log = new OneLog();
-        sample = new Sample();
-        if (!TryParseType(f[0], out var type)) return false;
-        if (!DateTime.TryParseExact(f[1], DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) return false;
-        float memory = 0;
-        if (f[3].Length > 0 && !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out memory)) return false;
-        var fps = 0;
-        if (f[5].Length > 0 && !int.TryParse(f[5], NumberStyles.Integer, CultureInfo.InvariantCulture, out fps)) return false;
-        log._logType = type;
-        sample._memory = memory;
-        sample._fps = fps;
-        sample._fpsText = fps.ToString(CultureInfo.InvariantCulture);
-        sample._sceneName = f[7];
-        // Seconds since this process started, like live samples; entries of earlier runs read as 0.
-        sample._time = (float)Math.Max(0, (when - appStart).TotalSeconds);
-        return true;
+        private readonly DateTime _appStart;
+        private string _stampText = "";
+        private float _stampSeconds;
+        private string _scene = "";
+        private int _fps = -1;
+        private string _fpsText = "";
+
+        public HeaderParser(DateTime appStart) => _appStart = appStart;
+
+        public bool TryParse(ReadOnlySpan<char> line, out OneLog log, out Sample sample)
+        {
+            log = null!;
+            sample = null!;
+            Span<Range> f = stackalloc Range[8];
+            if (line.Split(f, ':') != 8) return false;
+            if (!TryParseType(line[f[0]], out var type)) return false;
+            var stamp = line[f[1]];
+            if (!stamp.SequenceEqual(_stampText))
+            {
+                if (!DateTime.TryParseExact(stamp, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) return false;
+                _stampText = stamp.ToString();
+                // Seconds since this process started, like live samples; entries of earlier runs read as 0.
+                _stampSeconds = (float)Math.Max(0, (when - _appStart).TotalSeconds);
+            }
+            float memory = 0;
+            var mem = line[f[3]];
+            if (mem.Length > 0 && !float.TryParse(mem, NumberStyles.Float, CultureInfo.InvariantCulture, out memory)) return false;
+            var fps = 0;
+            var fpsField = line[f[5]];
+            if (fpsField.Length > 0 && !int.TryParse(fpsField, NumberStyles.Integer, CultureInfo.InvariantCulture, out fps)) return false;
+            if (fps != _fps) { _fps = fps; _fpsText = fps.ToString(CultureInfo.InvariantCulture); }
+            var scene = line[f[7]];
+            if (!scene.SequenceEqual(_scene)) _scene = scene.ToString();
+            log = new OneLog { _logType = type };
+            sample = new Sample { _memory = memory, _fps = fps, _fpsText = _fpsText, _sceneName = _scene, _time = _stampSeconds };
+            return true;
+        }
     }
 
-    private static bool TryParseType(string s, out LogType type)
+    private static bool TryParseType(ReadOnlySpan<char> s, out LogType type)
     {
         switch (s)
         {
@@ -309,12 +333,15 @@ public sealed class LogFileController : BaseLogChild
         _controller = null;
     }
 
-    /// <summary>Lines split at line feeds only (a carriage return is part of a message), read up to a byte limit.</summary>
+    /// <summary>
+    /// Lines split at line feeds only (a carriage return is part of a message), read up to a byte limit.
+    /// A line is handed out as a span that stays valid until the next read.
+    /// </summary>
     private sealed class LfLineReader : IDisposable
     {
         private readonly StreamReader _reader;
         private readonly char[] _buffer = new char[1 << 16];
-        private readonly StringBuilder _partial = new();
+        private char[] _long = new char[256];
         private int _pos;
         private int _len;
 
@@ -323,9 +350,9 @@ public sealed class LogFileController : BaseLogChild
             _reader = new StreamReader(limit == long.MaxValue ? stream : new BoundedStream(stream, limit), s_utf8, false, 1 << 16);
         }
 
-        public string? ReadLine()
+        public bool ReadLine(out ReadOnlySpan<char> line)
         {
-            _partial.Clear();
+            var longLen = 0;
             while (true)
             {
                 if (_pos >= _len)
@@ -335,22 +362,31 @@ public sealed class LogFileController : BaseLogChild
                     if (_len <= 0)
                     {
                         _len = 0;
-                        return _partial.Length > 0 ? _partial.ToString() : null;
+                        line = _long.AsSpan(0, longLen);
+                        return longLen > 0;
                     }
                 }
                 var span = _buffer.AsSpan(_pos, _len - _pos);
                 var lf = span.IndexOf('\n');
                 if (lf >= 0)
                 {
-                    string line;
-                    if (_partial.Length == 0) line = new string(span[..lf]);
-                    else { _partial.Append(span[..lf]); line = _partial.ToString(); }
                     _pos += lf + 1;
-                    return line;
+                    if (longLen == 0) { line = span[..lf]; return true; }
+                    Append(ref longLen, span[..lf]);
+                    line = _long.AsSpan(0, longLen);
+                    return true;
                 }
-                _partial.Append(span);
+                // The line runs past the buffer: gather it in the long-line buffer.
+                Append(ref longLen, span);
                 _pos = _len;
             }
+        }
+
+        private void Append(ref int length, ReadOnlySpan<char> part)
+        {
+            if (length + part.Length > _long.Length) Array.Resize(ref _long, Math.Max(_long.Length * 2, length + part.Length));
+            part.CopyTo(_long.AsSpan(length));
+            length += part.Length;
         }
 
         public void Dispose() => _reader.Dispose();

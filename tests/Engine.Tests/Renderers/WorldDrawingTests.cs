@@ -25,9 +25,7 @@ public sealed class WorldDrawingTests : IDisposable
 
     private List<string> DrawnTextures()
     {
-        _w.Backend.BeginFrame(Color.Black);
         _w.Step();
-        _w.Backend.EndFrame();
         return _w.Backend.LastFrame.Where(c => c.Kind == "texture").Select(c => c.Texture!.Name).ToList();
     }
 

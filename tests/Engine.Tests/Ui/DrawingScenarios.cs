@@ -41,6 +41,8 @@ public sealed class DrawingScenarios
         kit.W.Step();
         var order = kit.Backend.LastFrame.Where(c => c.Kind == "mesh").Select(c => c.Color.R).ToArray();
         Assert.Equal(new[] { 0.1f, 0.1f, 0f, 0.5f, 0.9f, 0f }, order);
+        kit.W.Step();
+        Assert.Equal(0, UiSystem.LastRebuildCount); // graphics on the canvases themselves stay built
     }
 
     [Fact]

@@ -81,6 +81,7 @@ public sealed class RunLogTests
         { "a carriage return stays part of the line", "a\rb", "", LogType.Warning, "a\rb", "" },
         { "Chinese text", "获取场景名异常", "栈:帧\n", LogType.Assert, "获取场景名异常", "栈:帧\n" },
         { "a 3,000-character entry", new string('x', 3000), new string('y', 500), LogType.Error, new string('x', 3000), new string('y', 500) },
+        { "a line longer than the read buffer", new string('z', 70_000), "", LogType.Warning, new string('z', 70_000), "" },
     };
 
     [Theory, MemberData(nameof(RoundTrips))]
