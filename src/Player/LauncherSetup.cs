@@ -28,6 +28,7 @@ internal static class LauncherSetup
         ConfigureSdks(config, settings.Player.Autoplay);
         ConfigureLogUpload(stderr);
         var server = StartResourceServer(config, stderr);
+        Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
         StartContent(config, stderr);
         return server ?? (IDisposable)new Nothing();
     }
@@ -93,7 +94,12 @@ internal static class LauncherSetup
     {
         var secrets = Secrets();
         var channel = new ChannelSdkSettings();
-        config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false);
+        try { config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false); }
+        catch (InvalidOperationException e)
+        {
+            // A login token in the settings file or on the command line lands here: it is read only from the secrets.
+            throw new SettingsException("Channel: " + e.Message, e);
+        }
         if (autoplay) channel.Privacy = PrivacyAnswer.Agree;
         if (secrets["Channel:LoginToken"] is { Length: > 0 } token) channel.LoginToken = new Secret(token);
         ChannelSdk.Instance.Settings = channel;
