@@ -13,7 +13,7 @@ namespace Runtime.Tests.Ui.Grid;
 public sealed class GridFixture : IDisposable
 {
     public GridFixture(VexuGridWrapContent.ArrangeType arrange = VexuGridWrapContent.ArrangeType.Horizontal,
-        float scrollW = 300, float scrollH = 500, float viewInset = 0)
+        float scrollW = 300, float scrollH = 500, float viewInset = 0, Action<GameObject>? beforeGrid = null)
     {
         W = new HeadlessWorld();
         Log.ResetForTests();
@@ -47,6 +47,7 @@ public sealed class GridFixture : IDisposable
         Scroll.Content = Content;
         Scroll.Viewport = View;
 
+        beforeGrid?.Invoke(contentGo);
         Grid = contentGo.AddComponent<VexuGridWrapContent>();
         Grid.mArrangeType = arrange;
     }
