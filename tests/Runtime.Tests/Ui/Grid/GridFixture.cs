@@ -46,6 +46,9 @@ public sealed class GridFixture : IDisposable
             new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         Scroll.Content = Content;
         Scroll.Viewport = View;
+        // As a screen would set it up: a row list scrolls only vertically, the others only horizontally.
+        Scroll.Horizontal = !horizontal;
+        Scroll.Vertical = horizontal;
 
         beforeGrid?.Invoke(contentGo);
         Grid = contentGo.AddComponent<VexuGridWrapContent>();
