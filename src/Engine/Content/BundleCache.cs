@@ -149,25 +149,20 @@ public sealed class BundleCache
         await file.FlushAsync(ct).ConfigureAwait(false);
     }
 
-    private static async Task CopyFileAsync(string from, string part, BundleInfo bundle, Action<long>? progress, CancellationToken ct)
+    // A kernel-side copy; the hash pass afterwards reads what was written, not the source.
+    private static Task CopyFileAsync(string from, string part, BundleInfo bundle, Action<long>? progress, CancellationToken ct) => Task.Run(() =>
     {
         if (!File.Exists(from)) throw new ContentException($"bundle {bundle.Name}: {from} does not exist");
-        await using var src = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-        await using var dst = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-        var buffer = new byte[1 << 16];
-        int n;
-        while ((n = await src.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            await dst.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-            progress?.Invoke(n);
-        }
-    }
+        File.Copy(from, part, overwrite: true);
+        progress?.Invoke(new FileInfo(part).Length);
+    }, ct);
 
-    private static async Task<string> Sha256Async(string path, CancellationToken ct)
+    // Synchronous reads on a pool thread: asynchronous file reads cost more than they save here.
+    private static Task<string> Sha256Async(string path, CancellationToken ct) => Task.Run(() =>
     {
-        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-        return Convert.ToHexStringLower(await SHA256.HashDataAsync(fs, ct).ConfigureAwait(false));
-    }
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }, ct);
 
     // Query strings may carry tokens; logs show scheme, host and path only.
     internal static string Redact(Uri u) => u.IsFile ? u.LocalPath : u.GetLeftPart(UriPartial.Path);

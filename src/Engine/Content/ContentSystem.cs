@@ -19,6 +19,7 @@ public sealed class ContentSystem
 
     private readonly List<ResourceLocator> _locators = new();
     private readonly List<ContentOperation> _pending = new();
+    private readonly List<ContentOperation> _pumpBuffer = new();
     private readonly ConcurrentQueue<(ContentOperation Op, Action<OperationHandle> Call)> _late = new();
     private readonly Dictionary<(string, Type), LoadedAsset> _assets = new();
     private readonly Dictionary<object, LoadedAsset> _byValue = new(ReferenceEqualityComparer.Instance);
@@ -381,7 +382,10 @@ public sealed class ContentSystem
         var lateCount = _late.Count;
         if (_pending.Count > 0)
         {
-            foreach (var op in _pending.ToArray())
+            // A reused buffer: a long download keeps operations pending over many frames.
+            _pumpBuffer.Clear();
+            _pumpBuffer.AddRange(_pending);
+            foreach (var op in _pumpBuffer)
             {
                 if (op.Released || !op.ReadyToFinish) continue;
                 _pending.Remove(op);
@@ -389,6 +393,7 @@ public sealed class ContentSystem
                 op.Raise();
                 if (op is DownloadOperation { AutoRelease: true }) op.Release();
             }
+            _pumpBuffer.Clear();
         }
         for (var i = 0; i < lateCount && _late.TryDequeue(out var item); i++)
             if (!item.Op.Released) item.Op.Invoke(item.Call, new OperationHandle(item.Op));

@@ -36,8 +36,9 @@ internal sealed class AssetLoadOperation : ContentOperation
         if (_location == null) throw new ContentException($"no asset at '{_key}'");
         if (_type == typeof(object)) _type = AssetTypes.NaturalType(_location.Kind);
         if (!AssetTypes.Accepts(_type, _location.Kind)) throw new ContentException($"asset '{_key}' is a {_location.Kind}, not a {_type.Name}");
-        TotalBytes = _location.Dependencies.Where(b => !Owner.IsReadable(b)).Sum(b => b.Size);
-        return TotalBytes > 0 || _location.Dependencies.Any(b => !Owner.IsReadable(b)) ? Owner.EnsureBundlesAsync(_location.Dependencies.Where(b => !Owner.IsReadable(b)), this) : null;
+        var missing = _location.Dependencies.Where(b => !Owner.IsReadable(b)).ToList();
+        TotalBytes = missing.Sum(b => b.Size);
+        return missing.Count > 0 ? Owner.EnsureBundlesAsync(missing, this) : null;
     }
 
     protected override void Complete(Exception? prepareError)
@@ -86,7 +87,7 @@ internal sealed class AssetListLoadOperation<T> : ContentOperation
             if (_mode == MergeMode.UseFirst) break;
         }
         _locations.AddRange(merged ?? new List<ResourceLocation>());
-        var deps = _locations.SelectMany(l => l.Dependencies).Distinct().Where(b => !Owner.IsAvailable(b)).ToList();
+        var deps = _locations.SelectMany(l => l.Dependencies).Distinct().Where(b => !Owner.IsReadable(b)).ToList();
         TotalBytes = deps.Sum(b => b.Size);
         return deps.Count > 0 ? Owner.EnsureBundlesAsync(deps, this) : null;
     }

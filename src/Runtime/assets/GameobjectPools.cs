@@ -10,7 +10,7 @@ namespace zk;
 /// handed out so <see cref="Release"/> can give it all back, resets what it takes back, preloads in bulk with
 /// progress, and keeps a small store of one template and inactive copies per file.
 /// </summary>
-public sealed class GameobjectPools : Behaviour
+public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 {
     private readonly Dictionary<string, List<GameObject>> m_DicFile2Pool = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_TemplateDict = new(StringComparer.Ordinal);
@@ -20,27 +20,9 @@ public sealed class GameobjectPools : Behaviour
     // First-insertion order of the store, for the dump.
     private readonly List<string> _files = new();
 
-    private static GameobjectPools? s_instance;
-
     internal IReadOnlyList<GameObject> HandedOut => mTempList;
     internal int StoredCopies(string file) => m_DicFile2Pool.TryGetValue(file, out var l) ? l.Count : 0;
     internal GameObject? TemplateOf(string file) => m_TemplateDict.GetValueOrDefault(file);
-
-    /// <summary>The front found in the scene, or made on an object named after the class and kept across loads.</summary>
-    public static GameobjectPools Instance
-    {
-        get
-        {
-            if (s_instance != null && s_instance.IsAlive) return s_instance;
-            var found = World.Current.FindComponents<GameobjectPools>();
-            if (found.Count > 1) Log.Error("More than 1!");
-            if (found.Count > 0) return s_instance = found[0];
-            var go = GameObject.Find(nameof(GameobjectPools)) ?? new GameObject(nameof(GameobjectPools));
-            s_instance = go.AddComponent<GameobjectPools>();
-            GameObject.DontDestroyOnLoad(go);
-            return s_instance;
-        }
-    }
 
     private static ObjectPool Pool => ObjectPool.instance ?? throw new InvalidOperationException("no ObjectPool in the scene");
 
@@ -284,10 +266,5 @@ public sealed class GameobjectPools : Behaviour
         var text = sb.ToString();
         if (is_print) Log.Info(text);
         return text;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }

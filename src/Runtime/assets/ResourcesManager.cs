@@ -6,16 +6,8 @@ using Engine.Scene;
 /// The one front for loading, instantiating and releasing assets by address. Keeps nothing of its own:
 /// every call maps onto the content system, and failures show up as failed handles or none.
 /// </summary>
-public sealed class ResourcesManager
+public sealed class ResourcesManager : Tarnwork.Singleton<ResourcesManager>
 {
-    private static readonly object s_lock = new();
-    private static ResourcesManager? s_instance;
-
-    public static ResourcesManager Instance
-    {
-        get { lock (s_lock) return s_instance ??= new ResourcesManager(); }
-    }
-
     private static ContentSystem Content => ContentSystem.Current;
 
     public OperationHandle<GameObject> InstantiateAsync(object key, Vector3 position, Quaternion rotation, Transform? parent = null, bool trackHandle = true) =>

@@ -70,6 +70,19 @@ public sealed class ContentDownloads : IDisposable
         Assert.Equal(1, _server.Count(BundlePath("big")));
     }
 
+    [Fact]
+    public void ABlockingWaitInsideACompletionCallbackFinishesItsDownload()
+    {
+        _server.Script(BundlePath("ext1_assets")).DelayBeforeHeadersMs = 100;
+        byte[]? got = null;
+        var first = _f.Content.LoadAsset<TextAsset>("Assets/core.txt");
+        first.Completed += _ => got = _f.Content.LoadAsset<byte[]>("Assets/ext1/a.bytes").WaitForCompletion();
+        var other = _f.Content.DownloadDependencies("big");
+        _f.World.Step();
+        Assert.Equal(300_000, got!.Length);
+        Await(other.Convert<bool>());
+    }
+
     public static TheoryData<string, Action<PathScript>, string> BrokenTransfers => new()
     {
         { "cut short", s => s.CloseAfterBytes = 400_000, "bytes" },
@@ -124,6 +137,9 @@ public sealed class ContentDownloads : IDisposable
     {
         var groups = JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(Path.Combine(_f.Streaming, "groups.json")))!;
         Assert.Single(groups);
+        Assert.Equal(_f.Bundle("ext0_assets").Size, Await(_f.Content.GetDownloadSize("ext0")));
+        // Before seeding, the packaged copy is read in place: no request, and still counted as to download.
+        Assert.Equal(200_000, Await(_f.Content.LoadAsset<byte[]>("Assets/ext0/a.bytes")).Length);
         Assert.Equal(_f.Bundle("ext0_assets").Size, Await(_f.Content.GetDownloadSize("ext0")));
         var seeds = groups.Select(g => _f.Content.CacheBundle(new Uri(Path.Combine(_f.Streaming, g["FileName"])).AbsoluteUri, g["bundleName"], g["Hash"])).ToList();
         foreach (var s in seeds) Assert.True(Await(s));

@@ -52,6 +52,15 @@ public sealed class StaticServers : IDisposable
     public void Dispose() => _tmp.Dispose();
 
     [Fact]
+    public void TheProjectContentBuilds()
+    {
+        var err = new StringWriter();
+        var rc = new ContentBuild(Path.Combine(_tmp.Path, "project"), RepoPaths.ContentFolder(), RepoPaths.FindModule(), null, new StringWriter(), err).Run();
+        Assert.True(rc == 0, err.ToString());
+        Assert.True(File.Exists(Path.Combine(_tmp.Path, "project", "StreamingAssets", "catalog.json")));
+    }
+
+    [Fact]
     public void TheBuildLaysOutBothSides()
     {
         Assert.Contains("game module is not built", _warnings);

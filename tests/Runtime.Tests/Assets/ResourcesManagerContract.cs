@@ -181,6 +181,17 @@ public sealed class ResourcesManagerContract
     }
 
     [Fact]
+    public void SpritesLoadFromTextures()
+    {
+        using var f = Fixture();
+        var h = ResourcesManager.Instance.load<Sprite>(Icon);
+        f.World.Step();
+        Assert.Equal((2f, 2f), (h.Result!.Rect.Width, h.Result.Rect.Height));
+        h.Release();
+        Assert.Equal(0, f.Content.ReferenceCount(Icon));
+    }
+
+    [Fact]
     public void LevelBookkeepingStartsEmptyAndRecording()
     {
         AssetsGroupConfig.ResetForTests();

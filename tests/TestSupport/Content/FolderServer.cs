@@ -36,7 +36,8 @@ public sealed class FolderServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = AcceptLoop();
+        // Off any frame-loop context, so a main thread blocked in a wait cannot stall the server.
+        _ = Task.Run(AcceptLoop);
     }
 
     public string Root { get; }
