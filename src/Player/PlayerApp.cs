@@ -47,7 +47,7 @@ public static class PlayerApp
         ApplyFolders(settings);
         SceneTypes.RegisterAll();
         var world = World.Create();
-        LauncherSetup.Prepare(settings, stderr);
+        using var launcher = LauncherSetup.Prepare(settings, stderr);
         // The scene is checked before the window opens or anything is written.
         try { SceneLoader.CheckFile(scenePath); }
         catch (SceneFormatException e)
@@ -91,6 +91,7 @@ public static class PlayerApp
         {
             // The loop's hooks come first in their phases: the frame is begun before anything draws.
             using var loop = new DesktopLoop(world, backend) { Frames = settings.Player.Frames, ScreenshotPath = screenshot };
+            if (settings.Player.Autoplay) LauncherSetup.StartAutoplay(world);
             try { SceneLoader.LoadFile(scenePath); }
             catch (SceneFormatException e)
             {

@@ -8,8 +8,10 @@ public static class SceneTypes
     public static void RegisterAll()
     {
         ComponentRegistry.Register<DemoPanel>();
-        ComponentRegistry.Register<Engine.Ui.Canvas>();
-        ComponentRegistry.Register<Engine.Ui.GraphicRaycaster>();
+        Engine.Ui.UiComponents.Register();
+        Engine.Rendering.RendererComponents.Register();
+        FoundationComponents.Register();
+        zk.AssetsComponents.Register();
         DiagnosticsComponents.Register();
     }
 }

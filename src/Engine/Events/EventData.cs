@@ -6,14 +6,14 @@ namespace Engine.Events;
 /// <summary>What every event carries: the event system, its module, and whether a handler used it.</summary>
 public class EventData
 {
-    public EventData(EventSystem? system) => System = system;
+    public EventData(EventSystem? system) => EventSystem = system;
 
-    public EventSystem? System { get; }
-    public InputModule? CurrentModule => System?.CurrentModule;
+    public EventSystem? EventSystem { get; }
+    public InputModule? CurrentModule => EventSystem?.CurrentModule;
     public GameObject? SelectedObject
     {
-        get => System?.CurrentSelected;
-        set => System?.SetSelected(value, this);
+        get => EventSystem?.CurrentSelected;
+        set => EventSystem?.SetSelected(value, this);
     }
 
     public bool Used { get; private set; }

@@ -140,7 +140,7 @@ public class EventSystem : Behaviour
 /// <summary>Turns the frame's input into events; the event system runs the first enabled one on its object.</summary>
 public abstract class InputModule : Behaviour
 {
-    protected EventSystem? System => GameObject.GetComponent<EventSystem>();
+    protected EventSystem? EventSystem => GameObject.GetComponent<EventSystem>();
 
     public abstract void Process();
 }

@@ -34,7 +34,7 @@ public class StandardInputModule : InputModule
 
     public override void Process()
     {
-        var system = System;
+        var system = EventSystem;
         if (system == null) return;
         var used = SendSelectedTick(system);
         var touches = MouseAsTouch ? InputApi.Touches : (IReadOnlyList<Touch>)InputApi.State.Touches;
@@ -55,7 +55,7 @@ public class StandardInputModule : InputModule
     {
         if (!_pointers.TryGetValue(id, out var p))
         {
-            _pointers[id] = p = new PointerData(System) { PointerId = id, Button = button };
+            _pointers[id] = p = new PointerData(EventSystem) { PointerId = id, Button = button };
             p.Position = new Vector2(float.NaN);
         }
         return p;

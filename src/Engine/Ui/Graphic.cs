@@ -23,6 +23,7 @@ public abstract class Graphic : Behaviour
     private Vector2[] _quad = new Vector2[4];
     private Rect _quadBounds;
     private Vertex[] _windowVerts = Array.Empty<Vertex>();
+    private int[] _windowIndices = Array.Empty<int>();
     private List<Action>? _dirtyCallbacks;
     private Action? _onMoved;
     private Action? _onReshaped;
@@ -139,7 +140,18 @@ public abstract class Graphic : Behaviour
             var w = canvas.WorldToWindow(Vector3.Transform(new Vector3(v.Position, 0), m));
             _windowVerts[i] = new Vertex(w, v.Uv, v.Color * tint);
         }
-        backend.DrawMesh(MainTexture, _windowVerts.AsSpan(0, verts.Count), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh.Indices));
+        var indices = Mesh.Indices;
+        if (_windowIndices.Length < indices.Count) _windowIndices = new int[indices.Count];
+        // The y flip (and any mirroring scale) turns triangles over; a window culls one winding, so give it one.
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var pa = _windowVerts[a].Position; var pb = _windowVerts[b].Position; var pc = _windowVerts[c].Position;
+            var cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross > 0) (b, c) = (c, b);
+            _windowIndices[i] = a; _windowIndices[i + 1] = b; _windowIndices[i + 2] = c;
+        }
+        backend.DrawMesh(MainTexture, _windowVerts.AsSpan(0, verts.Count), _windowIndices.AsSpan(0, indices.Count - indices.Count % 3));
     }
 
     /// <summary>The rectangle's corners in screen pixels (bottom-left origin), cached until something moves.</summary>
@@ -187,6 +199,7 @@ public abstract class Graphic : Behaviour
     internal void Moved()
     {
         _quadDirty = true;
+        if (_canvasStale) return; // already waiting for the next flush
         _canvasStale = true;
         UiSystem.NoteMoved(this);
     }
@@ -227,6 +240,7 @@ public abstract class Graphic : Behaviour
         Mesh = new MeshBuilder();
         _quad = new Vector2[4];
         _windowVerts = Array.Empty<Vertex>();
+        _windowIndices = Array.Empty<int>();
         _dirtyCallbacks = _dirtyCallbacks == null ? null : new List<Action>();
         _onMoved = null;
         _onReshaped = null;

@@ -93,26 +93,44 @@ public class Label : Graphic, ILayoutElement
     }
 
     // Pieces that never break inside: a word with its trailing spaces, or one wide character.
-    // U+00A0 is part of the word, so a no-break space never becomes a break.
-    private static IEnumerable<string> Segments(string s)
+    // U+00A0 is part of the word, so a no-break space never becomes a break; closing punctuation stays
+    // with what it closes, so no line starts with it.
+    private static List<string> Segments(string s)
     {
+        var list = new List<string>();
+        void Add(string seg)
+        {
+            if (list.Count > 0 && IsClosing(seg)) list[^1] += seg;
+            else list.Add(seg);
+        }
         var start = 0;
         for (var i = 0; i < s.Length; i++)
         {
             var c = s[i];
             if (RecordingBackend.IsWide(c))
             {
-                if (i > start) yield return s[start..i];
-                yield return s[i].ToString();
+                if (i > start) Add(s[start..i]);
+                Add(s[i].ToString());
                 start = i + 1;
             }
             else if (c == ' ' && (i + 1 == s.Length || s[i + 1] != ' '))
             {
-                yield return s[start..(i + 1)];
+                Add(s[start..(i + 1)]);
                 start = i + 1;
             }
         }
-        if (start < s.Length) yield return s[start..];
+        if (start < s.Length) Add(s[start..]);
+        return list;
+    }
+
+    private const string Closing = ",.!?;:)]}%，。！？；：、）」』】》〉…";
+
+    private static bool IsClosing(string seg)
+    {
+        var t = seg.TrimEnd(' ');
+        if (t.Length == 0) return false;
+        foreach (var ch in t) if (Closing.IndexOf(ch) < 0) return false;
+        return true;
     }
 
     protected override void OnPopulateMesh(MeshBuilder mesh)

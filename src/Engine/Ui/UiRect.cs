@@ -24,10 +24,10 @@ public sealed class UiRect : Component
     /// <summary>Raised after the size or the anchoring changed (not after a plain move).</summary>
     internal event Action? Reshaped;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
-    public Vector2 Pivot { get => _pivot; set => Change(() => _pivot = value); }
-    public Vector2 SizeDelta { get => _sizeDelta; set => Change(() => _sizeDelta = value); }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) Change(() => _anchorMin = value); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) Change(() => _anchorMax = value); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) Change(() => _pivot = value); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) Change(() => _sizeDelta = value); } }
 
     public Vector2 AnchoredPosition
     {
@@ -192,6 +192,9 @@ public sealed class UiRect : Component
         foreach (var child in Transform.Children)
             child.GameObject.GetComponent<UiRect>()?.ParentReshaped();
     }
+
+    // A copy's listeners are its own graphics, which subscribe when they are enabled.
+    internal override void ResetEngineState() => Reshaped = null;
 
     /// <summary>Sets anchors, pivot and offsets in one go, as anchor presets do.</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)

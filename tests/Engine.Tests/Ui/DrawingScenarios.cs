@@ -41,6 +41,8 @@ public sealed class DrawingScenarios
         kit.W.Step();
         var order = kit.Backend.LastFrame.Where(c => c.Kind == "mesh").Select(c => c.Color.R).ToArray();
         Assert.Equal(new[] { 0.1f, 0.1f, 0f, 0.5f, 0.9f, 0f }, order);
+        kit.W.Step();
+        Assert.Equal(0, UiSystem.LastRebuildCount); // graphics on the canvases themselves stay built
     }
 
     [Fact]
@@ -99,6 +101,7 @@ public sealed class DrawingScenarios
         { "between wide characters", "系统提示系统提示", 100, new[] { "系统提示系", "统提示" } },
         { "a word longer than the line breaks inside", "abcdefghijkl", 100, new[] { "abcdefghij", "kl" } },
         { "newlines always break", "ab\ncd", 1000, new[] { "ab", "cd" } },
+        { "closing punctuation stays with what it closes", "系统提示系？", 100, new[] { "系统提示", "系？" } },
     };
 
     [Theory, MemberData(nameof(Wraps))]
