@@ -79,7 +79,8 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
     public void OnBeginDrag(PointerData data)
     {
         if (data.Button != PointerButton.Left || Content == null || !IsActiveAndEnabled) return;
-        if (!UiGeometry.ScreenToLocalInRect(ViewRect, data.Position, out _pointerStart)) return;
+        // From the press, so the point under the finger stays under it once the drag threshold is passed.
+        if (!UiGeometry.ScreenToLocalInRect(ViewRect, data.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
