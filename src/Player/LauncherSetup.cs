@@ -49,7 +49,8 @@ internal static class LauncherSetup
             HotUpdate_New.ResourceServer = url.TrimEnd('/');
             return null;
         }
-        var remote = Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
+        var remote = config["HotUpdate:ServeFolder"] is { Length: > 0 } folder ? Path.GetFullPath(folder)
+            : Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
         if (!Directory.Exists(remote))
         {
             stderr.WriteLine($"warning: no resource server set (HotUpdate:ServerUrl) and no {remote} to serve");
