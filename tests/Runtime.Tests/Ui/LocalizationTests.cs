@@ -228,6 +228,24 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void APanelTemplateNamesTheComponentsAndTheirFields()
+    {
+        UiComponents.Register();
+        UiInputComponents.Register();
+        var json = """
+            { "name": "panel", "components": [ { "type": "UIPanelBehaviour", "fields": { "ScreenID": 4, "MaxSortingOrder": 300 } } ],
+              "children": [ { "name": "title", "components": [ { "type": "Image" },
+                { "type": "LocalizationImage", "fields": { "localizationPath": "ui/title", "SetNativeSize": true } } ] } ] }
+            """;
+        var template = Engine.Serialization.ObjectTreeReader.BuildTemplate(System.Text.Json.Nodes.JsonNode.Parse(json)!, "panel.json");
+        var panel = GameObject.Instantiate(template, GameObject.Find("Canvas")!.Transform);
+        Assert.Equal(300, panel.GetComponent<UIPanelBehaviour>()!.MaxSortingOrder);
+        var image = panel.Transform.Find("title")!.GameObject.GetComponent<Image>()!;
+        Assert.True(W.StepUntil(() => image.Sprite != null, 60));
+        Assert.Equal(new System.Numerics.Vector2(40, 20), image.Rect.SizeDelta);
+    }
+
+    [Fact]
     public void ClientStringsHoldTheFiveCategories()
     {
         Assert.Equal(new long[] { 100001, 100002, 100003, 100004, 100005 }, ClientString.LocalizationDict.Keys.Order());
