@@ -20,6 +20,8 @@ public static class SceneComponents
 
         ComponentRegistry.Register<GridAdsorptionSceneSort>();
         ComponentRegistry.Register<SM_rotateThis_C>();
+        ComponentRegistry.Register<Water>();
+        ComponentRegistry.Register<DressUpCamera>();
         ComponentRegistry.Register<AnimationEvent>();
         ComponentRegistry.Register<CharactorAnimationEvent>();
         ComponentRegistry.Register<GuideDragonAnimationEvent>();
