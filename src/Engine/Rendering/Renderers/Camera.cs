@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// An orthographic camera looking along +z. Cameras draw in ascending <see cref="Depth"/>; each draws the
 /// renderers whose object layer is in its <see cref="CullingMask"/>.
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
