@@ -230,6 +230,14 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         Raylib.ClearBackground(ToRay(clear));
     }
 
+    public void ResumeTarget(RenderTarget target)
+    {
+        var rt = TargetOf(target);
+        _targets.Push((target, _clips.Reverse().ToArray()));
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.BeginTextureMode(rt);
+    }
+
     public void EndTarget()
     {
         if (_targets.Count == 0) return;
@@ -263,7 +271,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     }
 
     /// <summary>Frees a target's GPU memory; it is created again when next used.</summary>
-    public void Release(RenderTarget target)
+    public void Release(RenderTarget target) => ReleaseTarget(target);
+
+    public void ReleaseTarget(RenderTarget target)
     {
         if (target.BackendHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
         target.BackendHandle = null;
@@ -294,7 +304,7 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var loc = Location(shader, name);
         if (loc < 0) return;
         // Vertices already batched were meant for the old value.
-        Rlgl.DrawRenderBatchActive();
+        FlushKeepingSamplers();
         Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Float);
     }
 
@@ -302,7 +312,7 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     {
         var loc = Location(shader, name);
         if (loc < 0) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushKeepingSamplers();
         Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Vec4);
     }
 
@@ -312,13 +322,20 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var loc = Location(shader, name);
         if (loc < 0) return;
         var gpu = Upload(texture);
-        Rlgl.DrawRenderBatchActive();
+        FlushKeepingSamplers();
         Raylib.SetShaderValueTexture(Compile(shader), loc, gpu.Texture);
         if (ReferenceEquals(shader, _shader))
         {
             _shaderTextures.RemoveAll(x => x.Location == loc);
             _shaderTextures.Add((loc, gpu.Texture));
         }
+    }
+
+    // Vertices already batched were meant for the old values; the flush unbinds the samplers, so they are bound again.
+    private void FlushKeepingSamplers()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ReapplyShaderTextures();
     }
 
     // Sampler bindings last one batch; a scissor change flushes it, so bind them again.

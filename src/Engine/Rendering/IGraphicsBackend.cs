@@ -79,7 +79,11 @@ public interface IGraphicsBackend
     Rect CurrentClip { get; }
 
     void BeginTarget(RenderTarget target, Color clear);
+    /// <summary>Draws into a target again, keeping what it holds.</summary>
+    void ResumeTarget(RenderTarget target);
     void EndTarget();
+    /// <summary>Frees a target's memory in the backend; it is made again if used later.</summary>
+    void ReleaseTarget(RenderTarget target);
     /// <summary>The target's colour as a texture to draw or sample.</summary>
     Texture? TargetTexture(RenderTarget target);
 

@@ -14,6 +14,7 @@ public sealed record DrawCommand(string Kind, Rect Rect, Color Color, string? Te
 public sealed class RecordingBackend : IGraphicsBackend
 {
     private readonly Stack<Rect> _clips = new();
+    private readonly Dictionary<RenderTarget, Texture> _targetTextures = new(ReferenceEqualityComparer.Instance);
     private List<DrawCommand> _frame = new();
 
     public RecordingBackend(int width = 750, int height = 1334)
@@ -81,8 +82,24 @@ public sealed class RecordingBackend : IGraphicsBackend
     public void PopClip() { if (_clips.Count > 0) _clips.Pop(); }
 
     public void BeginTarget(RenderTarget target, Color clear) => Add(new("target", new Rect(0, 0, target.Width, target.Height), clear, target.Name));
+    public void ResumeTarget(RenderTarget target) => Add(new("resumetarget", new Rect(0, 0, target.Width, target.Height), Color.Clear, target.Name));
     public void EndTarget() => Add(new("endtarget", default, Color.Clear));
-    public Texture? TargetTexture(RenderTarget target) => null;
+    public void ReleaseTarget(RenderTarget target)
+    {
+        _targetTextures.Remove(target);
+        ReleasedTargets++;
+    }
+
+    /// <summary>Targets freed through <see cref="ReleaseTarget"/>.</summary>
+    public int ReleasedTargets { get; private set; }
+
+    /// <summary>A stand-in texture per target (its pixels stay blank), so target contents can be drawn and bound by name.</summary>
+    public Texture? TargetTexture(RenderTarget target)
+    {
+        if (!_targetTextures.TryGetValue(target, out var t))
+            _targetTextures[target] = t = new Texture(Math.Max(1, target.Width), Math.Max(1, target.Height), null, target.Name);
+        return t;
+    }
 
     public void BeginShader(Shader shader) => Add(new("shader", default, Color.White, shader.Name));
     public void EndShader() => Add(new("endshader", default, Color.White));

@@ -6,7 +6,7 @@ public enum FilterMode { Point, Bilinear }
 /// An image in RGBA8, top row first. The pixels stay in memory so a backend can upload them lazily and
 /// headless tests can read them; <see cref="Version"/> tells the backend when to upload again.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : Pipeline.ITexture
 {
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
     {
@@ -23,6 +23,8 @@ public sealed class Texture
     public string Name { get; set; }
     public byte[] Pixels { get; }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    /// <summary>Whether the pixels are meant as sRGB; metadata only, sampling is linear.</summary>
+    public bool Srgb { get; set; }
     public int Version { get; private set; }
 
     /// <summary>Backend-owned handle (a GPU texture); none in headless runs.</summary>

@@ -106,6 +106,7 @@ public sealed class HeadlessWorld : IDisposable
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();
         Ui.Selectable.ResetForTests();
+        Rendering.Pipeline.VolumeManager.ResetForTests();
         Timing.Time.TimeScale = 1;
     }
 }

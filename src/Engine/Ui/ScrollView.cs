@@ -79,7 +79,8 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
     public void OnBeginDrag(PointerData data)
     {
         if (data.Button != PointerButton.Left || Content == null || !IsActiveAndEnabled) return;
-        if (!UiGeometry.ScreenToLocalInRect(ViewRect, data.Position, out _pointerStart)) return;
+        // From the press, so the point under the finger stays under it once the drag threshold is passed.
+        if (!UiGeometry.ScreenToLocalInRect(ViewRect, data.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
@@ -94,7 +95,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
         if (!Vertical) target.Y = current.Y;
         // Place, then measure how far past the ends that is and give back part of the overshoot.
         Content.AnchoredPosition = target;
-        var offset = Overshoot(Vector2.Zero);
+        var offset = Overshoot();
         if (Movement == ScrollMovement.Elastic)
         {
             var view = ViewRect.Rect.Size;
@@ -122,7 +123,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
         // Wheel up shows what is above: the content moves down.
         if (Vertical) p.Y -= d.Y * ScrollSensitivity;
         Content.AnchoredPosition = p;
-        if (Movement == ScrollMovement.Clamped) Content.AnchoredPosition = p - Overshoot(Vector2.Zero);
+        if (Movement == ScrollMovement.Clamped) Content.AnchoredPosition = p - Overshoot();
     }
 
     protected internal override void OnDisable()
@@ -138,7 +139,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
         var p = Content.AnchoredPosition;
         if (!_dragging && dt > 0)
         {
-            var offset = Movement == ScrollMovement.Unrestricted ? Vector2.Zero : Overshoot(Vector2.Zero);
+            var offset = Movement == ScrollMovement.Unrestricted ? Vector2.Zero : Overshoot();
             var moved = p;
             for (var axis = 0; axis < 2; axis++)
             {
@@ -149,8 +150,8 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
                 {
                     // Ease back towards the end; the velocity is spent on the way.
                     var k = Elasticity <= 0 ? 1f : Math.Clamp(dt / Elasticity, 0f, 1f);
-                    pos -= o * k;
-                    if (MathF.Abs(o * (1 - k)) < 0.5f) pos = pos - o * (1 - k);
+                    // The last half pixel is closed at once, so the content comes to rest exactly at the end.
+                    pos -= MathF.Abs(o * (1 - k)) < 0.5f ? o : o * k;
                     v = 0;
                 }
                 else if (Inertia)
@@ -167,7 +168,7 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
             if (moved != p)
             {
                 Content.AnchoredPosition = moved;
-                if (Movement == ScrollMovement.Clamped) Content.AnchoredPosition = moved - Overshoot(Vector2.Zero);
+                if (Movement == ScrollMovement.Clamped) Content.AnchoredPosition = moved - Overshoot();
                 p = Content.AnchoredPosition;
             }
         }
@@ -182,10 +183,9 @@ public sealed class ScrollView : Behaviour, IDragCandidate, IBeginDrag, IDrag, I
     }
 
     /// <summary>How far the content must move (in viewport space) so that it covers the viewport, per axis.</summary>
-    private Vector2 Overshoot(Vector2 delta)
+    private Vector2 Overshoot()
     {
         var (min, max) = ContentBounds();
-        min += delta; max += delta;
         var view = ViewRect.Rect;
         // A content smaller than the view counts as grown around its pivot, so it rests at its pivot's side.
         var pivot = Content!.Pivot;

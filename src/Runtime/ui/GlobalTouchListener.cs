@@ -55,7 +55,7 @@ public sealed class GlobalTouchListener : Behaviour
         if (canvasW <= 0 || canvasH <= 0) return;
         scaleX = Screen.Width / canvasW;
         scaleY = Screen.Height / canvasH;
-        var p = c.Transform.InverseTransformPoint(m_rt.Transform.Position);
+        var p = GeometryUtil.LocalToCanvasPos(m_rt, c);
         var r = m_rt.Rect;
         var pivot = m_rt.Pivot;
         rect = new Rect(

@@ -51,6 +51,7 @@ public sealed partial class VexuGridWrapContent : Behaviour
     // A fill checks this after every wait: a newer Show or the grid's end makes it stale.
     private int _fillGeneration;
     private bool _asyncFilling;
+    private bool _fillCut;
     private Engine.Routines.Routine? _fillRoutine;
     private Action<Vector2>? _loopListener;
 
@@ -411,12 +412,22 @@ public sealed partial class VexuGridWrapContent : Behaviour
 
     protected override void OnDisable()
     {
-        // Routines end with the object's activity; a fill cut short must not leave scrolling off.
-        if (m_IsCreating)
+        // Routines end with the object's activity; a fill cut short must not leave scrolling off,
+        // and is made again from the start when the grid is shown again. The engine may have stopped the
+        // routine already (deactivation stops routines first); its handle is cleared only by a finished fill.
+        if (m_IsCreating || _fillRoutine != null)
         {
             StopFill();
             AdjustDragState();
+            _fillCut = true;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_fillCut) return;
+        _fillCut = false;
+        Rebuild();
     }
 
     // A grid copied from a template shares nothing with it: no cells, no strategy, no fill.
@@ -430,7 +441,7 @@ public sealed partial class VexuGridWrapContent : Behaviour
         mConfig = null;
         _fillRoutine = null;
         _loopListener = null;
-        m_IsCreating = _asyncFilling = mStartScrollToTargetPos = false;
+        m_IsCreating = _asyncFilling = mStartScrollToTargetPos = _fillCut = false;
     }
 
     protected override void OnDestroy()

@@ -22,7 +22,7 @@ public sealed class EffectStage : IDisposable
     {
         RendererComponents.Register();
         AssetsComponents.Register();
-        EffectComponents.Register();
+        SceneComponents.Register();
         ComponentRegistry.Register<UIDelayPlayer>();
         var spark = """
             { "name": "spark", "active": false,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Testing;
 using Rhombix.Internal;
@@ -83,6 +84,25 @@ public sealed class IsoWorldScenarios
         var behind = f.Flat(2, new Vector3(3, 3, 0), before: o => o.Internal.TableParent = table);
         f.H.Step();
         Assert.True(Z(behind) < Z(table), $"item {Z(behind)}, table {Z(table)}");
+    }
+
+    [Fact]
+    public void TheFrontObjectIsDrawnLastThoughItWasMadeFirst()
+    {
+        using var f = new IsoWorldFixture();
+        var front = f.Flat(2, new Vector3(4, 4, 0));
+        var back = f.Flat(1, new Vector3(5, 4, 0));
+        Texture Named(IsoObject o, string name)
+        {
+            var t = new Texture(100, 100, null, name);
+            o.GameObject.GetComponent<SpriteRenderer>()!.Sprite = Sprite.Create(t);
+            return t;
+        }
+        var frontTexture = Named(front, "front");
+        var backTexture = Named(back, "back");
+        f.H.Step(2);
+        var drawn = f.H.Backend.LastFrame.Where(c => c.Kind == "texture").Select(c => c.Texture).ToList();
+        Assert.Equal(new[] { backTexture, frontTexture }, drawn);
     }
 
     [Fact]

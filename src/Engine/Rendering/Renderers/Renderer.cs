@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// Something the world-drawing step draws: a sorting layer (by name, or by id in the sorting-layer table),
 /// an order within the layer, and bounds in world units.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     public string SortingLayerName = "Default";
     public int SortingOrder;

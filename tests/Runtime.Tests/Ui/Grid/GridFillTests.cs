@@ -208,7 +208,7 @@ public sealed class GridFillTests
     }
 
     [Fact]
-    public void HidingDuringAPerFrameFillUnlocksScrolling()
+    public void HidingDuringAPerFrameFillUnlocksScrollingAndShowingRefills()
     {
         using var f = Rows();
         f.Show(20, createDelayFrame: 3);
@@ -216,6 +216,13 @@ public sealed class GridFillTests
         f.Grid.GameObject.SetActive(false);
         Assert.False(f.Grid.IsCreating);
         Assert.True(f.Scroll.Vertical);
+        f.W.Step(10);
+        f.Grid.GameObject.SetActive(true);
+        Assert.True(f.Grid.IsCreating);
+        Assert.True(f.W.StepUntil(() => !f.Grid.IsCreating, 100));
+        Assert.Equal(Enumerable.Range(0, 7), f.Live);
+        Assert.Equal(7, f.Made);
+        f.AssertConsistent("after the refill");
     }
 
     [Fact]
