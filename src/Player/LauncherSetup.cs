@@ -16,16 +16,51 @@ internal static class LauncherSetup
 {
     public const string SecretsFileName = "secrets.json";
 
-    public static void Prepare(PlayerSettings settings, TextWriter stderr)
+    /// <summary>Readies the launcher; the result holds the built-in resource server, if one was started.</summary>
+    public static IDisposable Prepare(PlayerSettings settings, TextWriter stderr)
     {
         LauncherComponents.Register();
+        Engine.Ui.UiComponents.Register();
         ComponentRegistry.Register<LogComponent>();
         var config = settings.Configuration;
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
         ObjectTreeReader.FieldOverrides = ComponentSections(config);
         ConfigureSdks(config, settings.Player.Autoplay);
         ConfigureLogUpload(stderr);
+        var server = StartResourceServer(config, stderr);
+        Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
         StartContent(config, stderr);
+        return server ?? (IDisposable)new Nothing();
+    }
+
+    public static void StartAutoplay(Engine.Scene.World world)
+    {
+        var autoplay = new Autoplay(Engine.Input.Input.Source ?? new Engine.Input.ScriptedInput());
+        Engine.Input.Input.Source = autoplay;
+        autoplay.Install(world);
+    }
+
+    private sealed class Nothing : IDisposable { public void Dispose() { } }
+
+    // With no server set, the content tool's remote folder beside the packaged one is served on loopback.
+    private static ContentTool.ContentServer? StartResourceServer(IConfiguration config, TextWriter stderr)
+    {
+        if (config["HotUpdate:ServerUrl"] is { Length: > 0 } url)
+        {
+            HotUpdate_New.ResourceServer = url.TrimEnd('/');
+            return null;
+        }
+        var remote = config["HotUpdate:ServeFolder"] is { Length: > 0 } folder ? Path.GetFullPath(folder)
+            : Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
+        if (!Directory.Exists(remote))
+        {
+            stderr.WriteLine($"warning: no resource server set (HotUpdate:ServerUrl) and no {remote} to serve");
+            return null;
+        }
+        var server = ContentTool.ContentServer.Start(remote, 0, echo: false);
+        HotUpdate_New.ResourceServer = server.BaseUrl;
+        Engine.Logging.EngineLog.Log("resource server: " + server.BaseUrl + " serving " + remote);
+        return server;
     }
 
     /// <summary>Sections whose name is a registered component type: their keys are that type's fields.</summary>
@@ -59,7 +94,12 @@ internal static class LauncherSetup
     {
         var secrets = Secrets();
         var channel = new ChannelSdkSettings();
-        config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false);
+        try { config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false); }
+        catch (InvalidOperationException e)
+        {
+            // A login token in the settings file or on the command line lands here: it is read only from the secrets.
+            throw new SettingsException("Channel: " + e.Message, e);
+        }
         if (autoplay) channel.Privacy = PrivacyAnswer.Agree;
         if (secrets["Channel:LoginToken"] is { Length: > 0 } token) channel.LoginToken = new Secret(token);
         ChannelSdk.Instance.Settings = channel;
@@ -93,7 +133,7 @@ internal static class LauncherSetup
         var content = new ContentSettings
         {
             PublicKey = config["Content:PublicKey"] is { Length: > 0 } key ? key : ReadKeyFile(config["Content:PublicKeyFile"], streaming),
-            RemoteUrl = config["Content:RemoteUrl"] is { Length: > 0 } url ? url.TrimEnd('/') : null,
+            RemoteUrl = config["Content:RemoteUrl"] is { Length: > 0 } url ? url.TrimEnd('/') : HotUpdate_New.resourcePath,
         };
         if (!File.Exists(Path.Combine(streaming, content.PackagedCatalog)))
         {

@@ -47,7 +47,15 @@ public static class PlayerApp
         ApplyFolders(settings);
         SceneTypes.RegisterAll();
         var world = World.Create();
-        LauncherSetup.Prepare(settings, stderr);
+        IDisposable launcher;
+        try { launcher = LauncherSetup.Prepare(settings, stderr); }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            world.Dispose();
+            return ExitBadInput;
+        }
+        using var launcherLifetime = launcher;
         // The scene is checked before the window opens or anything is written.
         try { SceneLoader.CheckFile(scenePath); }
         catch (SceneFormatException e)
@@ -91,6 +99,7 @@ public static class PlayerApp
         {
             // The loop's hooks come first in their phases: the frame is begun before anything draws.
             using var loop = new DesktopLoop(world, backend) { Frames = settings.Player.Frames, ScreenshotPath = screenshot };
+            if (settings.Player.Autoplay) LauncherSetup.StartAutoplay(world);
             try { SceneLoader.LoadFile(scenePath); }
             catch (SceneFormatException e)
             {

@@ -42,11 +42,29 @@ public static class AotMetadataImages
         type.DefineField("Image", typeof(string), FieldAttributes.Public | FieldAttributes.Static | FieldAttributes.Literal).SetConstant(assemblyName);
         type.CreateType();
         var metadata = builder.GenerateMetadata(out var il, out var fieldData);
-        var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), il, fieldData);
+        var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), il, fieldData,
+            deterministicIdProvider: _ => new BlobContentId(new Guid(StableId(assemblyName)), BitConverter.ToUInt32(StableId(assemblyName), 0) & 0x7FFFFFFF));
         var blob = new BlobBuilder();
         pe.Serialize(blob);
-        return blob.ToArray();
+        return WithStableMvid(blob.ToArray(), assemblyName);
     }
+
+    // The same name gives the same bytes, so a content build does not change the bundle that holds them.
+    private static byte[] WithStableMvid(byte[] image, string assemblyName)
+    {
+        int at;
+        using (var reader = new PEReader(new MemoryStream(image, writable: false)))
+        {
+            var md = reader.GetMetadataReader();
+            var index = MetadataTokens.GetHeapOffset(md.GetModuleDefinition().Mvid);
+            at = reader.PEHeaders.MetadataStartOffset + md.GetHeapMetadataOffset(HeapIndex.Guid) + (index - 1) * 16;
+        }
+        StableId(assemblyName).CopyTo(image, at);
+        return image;
+    }
+
+    private static byte[] StableId(string assemblyName) =>
+        System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes("aot-metadata:" + assemblyName));
 
     /// <summary>Writes all ten images into a folder and returns their paths.</summary>
     public static IReadOnlyList<string> WriteAll(string folder)

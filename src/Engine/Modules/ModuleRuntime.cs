@@ -15,6 +15,8 @@ public static class ModuleRuntime
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, RegisteredImage> s_images = new(StringComparer.Ordinal);
     private static readonly List<RegisteredImage> s_order = new();
+    // Modules stay loaded for the process; the default context cannot unload them.
+    private static readonly Dictionary<string, Assembly> s_loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly ConcurrentDictionary<Assembly, Dictionary<string, Type>> s_types = new();
 
     /// <summary>
@@ -28,16 +30,30 @@ public static class ModuleRuntime
             ?? throw new BadImageFormatException($"module image ({image.Length} bytes) is not a .NET assembly");
         lock (s_lock)
         {
-            foreach (var loaded in AssemblyLoadContext.Default.Assemblies)
+            if (s_loaded.TryGetValue(name, out var known))
+                return known.ManifestModule.ModuleVersionId == mvid ? known : throw Conflict(name);
+            Assembly loaded;
+            try
             {
-                if (!string.Equals(loaded.GetName().Name, name, StringComparison.OrdinalIgnoreCase)) continue;
-                if (loaded.ManifestModule.ModuleVersionId == mvid) return loaded;
-                throw new FileLoadException($"module '{name}' is already loaded from other bytes; a process holds one version of a module");
+                using var stream = new MemoryStream(image, writable: false);
+                loaded = AssemblyLoadContext.Default.LoadFromStream(stream);
             }
-            using var stream = new MemoryStream(image, writable: false);
-            return AssemblyLoadContext.Default.LoadFromStream(stream);
+            catch (FileLoadException) when (LoadedByName(name) is { } other)
+            {
+                // Loaded by other means (from disk, say): the same image is that assembly, another is refused.
+                if (other.ManifestModule.ModuleVersionId != mvid) throw Conflict(name);
+                loaded = other;
+            }
+            s_loaded[name] = loaded;
+            return loaded;
         }
     }
+
+    private static Assembly? LoadedByName(string name) =>
+        AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static FileLoadException Conflict(string name) =>
+        new($"module '{name}' is already loaded from other bytes; a process holds one version of a module");
 
     /// <summary>Checks a metadata image and records it; nothing of it is executed.</summary>
     public static LoadImageErrorCode RegisterMetadata(byte[]? image, MetadataMode mode)

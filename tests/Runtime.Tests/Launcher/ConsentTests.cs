@@ -56,8 +56,9 @@ public sealed class ConsentTests : IDisposable
     public void AccountEventsReachTheModuleAndTheTokenNeverShows()
     {
         _w.Channel.Settings.LoginToken = new Secret("tok-7f3a9e-SECRET");
+        _w.Serve(hotUpdateState: "0");
         _w.Load();
-        Assert.True(_w.StepUntilGameStarted());
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
         _w.Channel.Login();
         _w.Channel.SwitchAccount("20002", "second", new Secret("tok-7f3a9e-SECRET"));
         _w.Channel.Logout();

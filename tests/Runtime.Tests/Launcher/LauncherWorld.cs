@@ -23,6 +23,7 @@ internal sealed class LauncherWorld : IDisposable
         LangMgr.ResetForTests();
         global::Log.LogOutput = 0;
         LauncherComponents.Register();
+        Engine.Ui.UiComponents.Register();
         ComponentRegistry.Register<LogComponent>();
         Channel.Settings.Privacy = PrivacyAnswer.Agree;
         ModuleAssets.Source = ModuleFiles.Source(ModuleFiles.Packed());
@@ -35,6 +36,32 @@ internal sealed class LauncherWorld : IDisposable
     public bool WithLogComponent { get; set; } = true;
     public bool WithGame { get; set; } = true;
     public bool WithPanel { get; set; } = true;
+    public UpdateServer? Server { get; private set; }
+
+    /// <summary>Starts the resource server and the content system over it (the update path needs both).</summary>
+    public UpdateServer Serve(string version = "3.0.0", string hotUpdateState = "1")
+    {
+        Server = new UpdateServer(version: version, hotUpdateState: hotUpdateState);
+        ModuleAssets.Source = null;
+        return Server;
+    }
+
+    public UpdateServer ServeWith(IEnumerable<Engine.Content.BundleSpec> extra)
+    {
+        Server = new UpdateServer(extra);
+        ModuleAssets.Source = null;
+        return Server;
+    }
+
+    /// <summary>The update panel exactly as the launcher scene file has it.</summary>
+    public static JsonNode ScenePanel()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Resident.slnx"))) dir = dir.Parent;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(dir!.FullName, "content", "scenes", "launcher.json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        return scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "HotUpdatePanel")!.DeepClone();
+    }
 
     public StartUp StartUp => GameObject.Find("Launcher")?.GetComponent<StartUp>() ?? throw new InvalidOperationException("no StartUp in the scene");
 
@@ -59,10 +86,34 @@ internal sealed class LauncherWorld : IDisposable
                 new JsonObject { ["type"] = "StartUp", ["fields"] = startFields },
             },
         });
-        if (WithPanel) objects.Add(new JsonObject { ["name"] = "HotUpdatePanel" });
+        if (WithPanel) objects.Add(ScenePanel());
         if (WithGame) objects.Add(new JsonObject { ["name"] = "Game" });
         SceneLoader.LoadText(new JsonObject { ["name"] = "launcher", ["objects"] = objects }.ToJsonString(), "launcher-test");
     }
+
+    /// <summary>The open tips dialogs, oldest first.</summary>
+    public List<TipsPanel> Dialogs => World.World.FindComponents<TipsPanel>();
+
+    public string DialogText(TipsPanel d) => d.Transform.Find("tips/body_text")!.GameObject.GetComponent<Engine.Ui.Label>()!.Text;
+
+    /// <summary>Steps until a dialog shows text containing <paramref name="fragment"/>; that dialog, or none.</summary>
+    public TipsPanel? WaitForDialog(string fragment, double seconds = 10)
+    {
+        TipsPanel? found = null;
+        World.StepUntilReal(() => (found = Dialogs.FirstOrDefault(d => DialogText(d).Contains(fragment, StringComparison.Ordinal))) != null, TimeSpan.FromSeconds(seconds));
+        return found;
+    }
+
+    /// <summary>Presses a dialog's button as a click would.</summary>
+    public void Press(TipsPanel dialog, bool confirm = true)
+    {
+        var button = dialog.Transform.Find(confirm ? "tips/btns/yes_btn" : "tips/btns/no_btn")!.GameObject;
+        Assert.True(button.ActiveInHierarchy, "the button is shown");
+        button.GetComponent<Engine.Ui.Button>()!.OnClick.Invoke();
+        World.Step();
+    }
+
+    public bool StepUntilReal(Func<bool> condition, double seconds = 15) => World.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
     public bool GameStarted => Log.Contains("[ProjectFix] Game.Start");
 
@@ -80,6 +131,7 @@ internal sealed class LauncherWorld : IDisposable
         StartUp.ResetForTests();
         LangMgr.ResetForTests();
         ModuleAssets.Source = null;
+        Server?.Dispose();
         Log.Dispose();
         World.Dispose();
     }

@@ -97,4 +97,13 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Equal(LoadImageErrorCode.InvalidMode, ModuleRuntime.RegisterMetadata(AotMetadataImages.Build("System"), (MetadataMode)7));
         Assert.Equal(LoadImageErrorCode.Ok, ModuleRuntime.RegisterMetadata(AotMetadataImages.Build("System"), MetadataMode.Consistent));
     }
+
+    [Fact]
+    public void ImagesAreTheSameBytesForTheSameName()
+    {
+        var a = AotMetadataImages.Build("Resident.Tasks");
+        Assert.Equal(a, AotMetadataImages.Build("Resident.Tasks"));
+        Assert.NotEqual(a, AotMetadataImages.Build("Resident.Json"));
+        Assert.Equal(LoadImageErrorCode.Ok, ModuleRuntime.RegisterMetadata(a, MetadataMode.SuperSet));
+    }
 }

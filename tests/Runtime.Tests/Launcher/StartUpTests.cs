@@ -112,11 +112,15 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void UpdatePathReachesTheUpdateCheckThenTheGame()
     {
+        _w.Serve();
         _w.Load();
         Assert.True(_w.World.StepUntil(() => _w.Log.Contains("onInitSuccess"), 20));
-        Assert.True(_w.Log.Contains("开始检测热更新") || _w.StartUp.HotUpdate != null, "CheckUpdate ran");
+        Assert.NotNull(_w.StartUp.HotUpdate);
         Assert.NotNull(AnalyticsSdk.Current);
-        Assert.True(_w.StepUntilGameStarted());
+        var ask = _w.WaitForDialog("检测到更新内容");
+        Assert.NotNull(ask);
+        _w.Press(ask!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted), string.Join("\n", _w.Log.Messages));
     }
 
     [Fact]

@@ -2,8 +2,11 @@ using Engine.Scene;
 
 namespace Engine.Rendering;
 
-/// <summary>A named state of an animator controller with its clip length in seconds.</summary>
-public sealed record AnimatorState(string Name, float Length, bool Loop = true);
+/// <summary>A named state of an animator controller with its clip length in seconds and the events on its clip.</summary>
+public sealed record AnimatorState(string Name, float Length, bool Loop = true)
+{
+    public IReadOnlyList<ClipEvent> Events { get; init; } = Array.Empty<ClipEvent>();
+}
 
 /// <summary>The states an animator can be in; the first is the default.</summary>
 public sealed class AnimatorController
@@ -66,7 +69,24 @@ public class Animator : Behaviour
         var s = _current ?? (Controller is { States.Count: > 0 } c ? c.States[0] : null);
         if (s == null) return;
         _current = s;
+        var from = _time;
         _time += Timing.Time.DeltaTime * Speed;
-        if (s.Length > 0 && _time >= s.Length) _time = s.Loop ? _time % s.Length : s.Length;
+        var wrapped = false;
+        if (s.Length > 0 && _time >= s.Length)
+        {
+            wrapped = s.Loop;
+            _time = s.Loop ? _time % s.Length : s.Length;
+        }
+        if (s.Events.Count > 0 && _time != from) SendEvents(s, from, _time, wrapped);
+    }
+
+    // Events in (from, to]; a loop that wrapped covers the end of the clip and then its start.
+    private void SendEvents(AnimatorState s, float from, float to, bool wrapped)
+    {
+        foreach (var e in s.Events.ToArray())
+        {
+            var due = wrapped ? e.Time > from || e.Time <= to : e.Time > from && e.Time <= to;
+            if (due && IsAlive) AnimationEvents.Send(GameObject, e);
+        }
     }
 }

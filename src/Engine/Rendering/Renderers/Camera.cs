@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Platform;
 using Engine.Scene;
 
 namespace Engine.Rendering;
@@ -9,11 +10,44 @@ namespace Engine.Rendering;
 /// </summary>
 public partial class Camera : Behaviour
 {
+    public const string MainCameraTag = "MainCamera";
+
     public float OrthographicSize = 5f;
     public float Depth;
     public int CullingMask = -1;
     public bool ClearBackground;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Stored only: the desktop's render targets have no multisampling.</summary>
+    public bool AllowMsaa = true;
+
+    /// <summary>Stored only: nothing here culls by occlusion.</summary>
+    public bool UseOcclusionCulling = true;
+
+    private float _aspect;
+
+    // Enabled cameras, so finding the main one each frame costs a walk over cameras, not over the scene.
+    private static readonly List<Camera> s_enabled = new();
+
+    /// <summary>Width over height of the view; the screen's unless set to a positive value.</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : 0;
+    }
+
+    /// <summary>The first active, enabled camera tagged "MainCamera" (in creation order), or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var cam in s_enabled)
+                if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag(MainCameraTag) && (first == null || cam.Order < first.Order))
+                    first = cam;
+            return first;
+        }
+    }
 
     public CameraView View(int width, int height)
     {
@@ -21,7 +55,34 @@ public partial class Camera : Behaviour
         return new CameraView(new Vector2(p.X, p.Y), p.Z, OrthographicSize, width, height);
     }
 
+    /// <summary>
+    /// x and y from 0 to 1 across the view from its lower left corner, z the distance in front of the camera
+    /// (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = Transform.Position;
+        var h = 2 * OrthographicSize;
+        var w = h * Aspect;
+        return new Vector3(
+            w != 0 ? (world.X - p.X) / w + 0.5f : 0.5f,
+            h != 0 ? (world.Y - p.Y) / h + 0.5f : 0.5f,
+            world.Z - p.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var p = Transform.Position;
+        var h = 2 * OrthographicSize;
+        var w = h * Aspect;
+        return new Vector3(p.X + (viewport.X - 0.5f) * w, p.Y + (viewport.Y - 0.5f) * h, p.Z + viewport.Z);
+    }
+
     protected internal override void OnCreate() => WorldRenderer.EnsureInstalled(World.Current);
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
 }
 
 /// <summary>World units to window pixels for one orthographic camera (window y grows downwards).</summary>

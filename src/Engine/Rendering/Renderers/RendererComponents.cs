@@ -13,5 +13,8 @@ public static class RendererComponents
         ComponentRegistry.Register<TrailRenderer>();
         ComponentRegistry.Register<Animator>();
         ComponentRegistry.Register<Animation>();
+        ComponentRegistry.Register<MeshRenderer>();
+        ComponentRegistry.Register<Light>();
+        ComponentRegistry.Register<Scene.GridLayout>();
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Player;
+
+/// <summary>
+/// Plays the start-up road unattended: once a launcher dialog has shown its confirm button for a few
+/// frames, it clicks the button's centre through the input path (pointer moved, pressed, released), as
+/// a player would. Consent is accepted by the channel SDK's setting.
+/// </summary>
+internal sealed class Autoplay : IInputSource
+{
+    public const int SettleFrames = 10;
+
+    private readonly IInputSource _inner;
+    private readonly Dictionary<int, int> _seen = new();
+    private readonly HashSet<int> _clicked = new();
+    private Vector2? _press;
+    private Vector2? _release;
+
+    public Autoplay(IInputSource inner) => _inner = inner;
+
+    public void Install(World world) => world.Hook(FramePhase.Present, Look);
+
+    public void Poll(InputState state)
+    {
+        _inner.Poll(state);
+        if (_release is { } up)
+        {
+            state.Pointer = up;
+            state.ButtonsDown[0] = false;
+            state.ButtonsReleased[0] = true;
+            _release = null;
+        }
+        else if (_press is { } down)
+        {
+            state.Pointer = down;
+            state.ButtonsDown[0] = true;
+            state.ButtonsPressed[0] = true;
+            _release = down;
+            _press = null;
+        }
+    }
+
+    // After drawing, so the button's place is the one on screen.
+    private void Look()
+    {
+        if (_press != null || _release != null) return;
+        foreach (var dialog in World.Current.FindComponents<TipsPanel>())
+        {
+            var yes = dialog.Transform.Find("tips/btns/yes_btn");
+            var id = dialog.GameObject.InstanceId;
+            if (yes == null || !yes.GameObject.ActiveInHierarchy || _clicked.Contains(id)) continue;
+            var frames = _seen[id] = _seen.GetValueOrDefault(id) + 1;
+            if (frames < SettleFrames) continue;
+            var rect = yes.GameObject.GetComponent<UiRect>();
+            var canvas = yes.GameObject.GetComponentInParent<Canvas>(true)?.RootCanvas;
+            if (rect == null || canvas == null) continue;
+            var bounds = UiGeometry.WindowBounds(rect, canvas);
+            _press = bounds.Center;
+            _clicked.Add(id);
+            Engine.Logging.EngineLog.Log($"autoplay: confirm clicked at {bounds.Center.X:0},{bounds.Center.Y:0}");
+            return;
+        }
+    }
+}
