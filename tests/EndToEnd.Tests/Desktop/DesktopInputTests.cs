@@ -47,19 +47,19 @@ public sealed class DesktopInputTests
         try
         {
             Assert.True(frames.TryTake(out _, TimeSpan.FromSeconds(20)), "the window did not start");
-            var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            Xdotool("mousemove", "--sync", "--window", window, "50", "40");
+            var window = XInput.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            XInput.Xdotool("mousemove", "--sync", "--window", window, "50", "40");
             Assert.True(WaitFor(frames, s => s.Pointer == new System.Numerics.Vector2(50, 40)), "pointer at (50, 40) in window pixels");
             // The window library reads button state once a frame, so a press is held past a frame, as a hand does.
-            Xdotool("mousedown", "1");
+            XInput.Xdotool("mousedown", "1");
             Assert.True(WaitFor(frames, s => s.Pressed), "button press seen");
-            Xdotool("mouseup", "1");
+            XInput.Xdotool("mouseup", "1");
             Assert.True(WaitFor(frames, s => s.Released), "button release seen");
-            Xdotool("key", "q");
+            XInput.Xdotool("key", "q");
             Assert.True(WaitFor(frames, s => s.KeyQ), "key Q pressed");
             // Characters missing from the keymap are typed through a keycode bound for the moment; the pause
             // lets the window read each one before the binding changes.
-            Xdotool("type", "--delay", "300", "aé资");
+            XInput.Xdotool("type", "--delay", "300", "aé资");
             var last = "";
             Assert.True(WaitFor(frames, s => (last = s.Typed).EndsWith("aé资", StringComparison.Ordinal)), $"typed text as code points, got '{last}'");
         }
@@ -80,14 +80,4 @@ public sealed class DesktopInputTests
         return false;
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(15)), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
 }

@@ -145,12 +145,12 @@ public sealed class TipsDialogWindowTests
                 Assert.True(corner.R < 40 && corner.B < 90, $"modal shade, found {corner}");
             }
 
-            var window = Xdotool("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            Xdotool("mousemove", "--sync", "--window", window, ((int)yes.Center.X).ToString(), ((int)yes.Center.Y).ToString());
+            var window = XInput.Xdotool("search", "--sync", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            XInput.Xdotool("mousemove", "--sync", "--window", window, ((int)yes.Center.X).ToString(), ((int)yes.Center.Y).ToString());
             Thread.Sleep(200);
-            Xdotool("mousedown", "1");
+            XInput.Xdotool("mousedown", "1");
             Thread.Sleep(200);
-            Xdotool("mouseup", "1");
+            XInput.Xdotool("mouseup", "1");
             deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (OnWindow(() => World.Current.FindComponent<TipsPanel>() != null) && DateTime.UtcNow < deadline) Thread.Sleep(50);
             Assert.Equal((1, 0), OnWindow(() => (confirmed, cancelled)));
@@ -164,14 +164,4 @@ public sealed class TipsDialogWindowTests
         Assert.Null(failure);
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(15)), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
 }
