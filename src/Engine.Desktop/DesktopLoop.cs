@@ -40,7 +40,7 @@ public sealed class DesktopLoop : IDisposable
         if (_audio != null) AudioOutput.Device = _audio;
         _begin = () => backend.BeginFrame(ClearColor);
         _end = EndFrame;
-        world.Hook(FramePhase.Render, _begin);
+        world.Hook(FramePhase.Render, _begin, RenderOrder.BeginFrame);
         world.Hook(FramePhase.Present, _end);
     }
 

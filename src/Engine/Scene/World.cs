@@ -17,7 +17,7 @@ public sealed class World
     private readonly List<Scene> _scenes = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly SortedDictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly SortedDictionary<FramePhase, List<(int Order, Action Step)>> _hooks = new();
     private int _sceneCounter;
 
     internal readonly Lifecycle Lifecycle = new();
@@ -59,16 +59,23 @@ public sealed class World
     public event Action<Scene, bool>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
-    /// <summary>Adds an engine service step at a point of the frame; steps of one phase run in the order added.</summary>
-    public void Hook(FramePhase phase, Action step)
+    /// <summary>
+    /// Adds an engine service step at a point of the frame. Within a phase, steps run by <paramref name="order"/>
+    /// and then in the order added; <see cref="RenderOrder"/> names the render phase's layers.
+    /// </summary>
+    public void Hook(FramePhase phase, Action step, int order = 0)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
-        list.Add(step);
+        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new();
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Order > order) at--;
+        list.Insert(at, (order, step));
     }
 
     public void Unhook(FramePhase phase, Action step)
     {
-        if (_hooks.TryGetValue(phase, out var list)) list.Remove(step);
+        if (!_hooks.TryGetValue(phase, out var list)) return;
+        var i = list.FindIndex(h => h.Step == step);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     /// <summary>Asks the loop to stop after this frame; the quit steps run then.</summary>
@@ -130,7 +137,7 @@ public sealed class World
         if (!_hooks.TryGetValue(phase, out var list)) return;
         for (var i = 0; i < list.Count; i++)
         {
-            try { list[i](); }
+            try { list[i].Step(); }
             catch (Exception e) { EngineLog.LogException(e); }
         }
     }

@@ -47,7 +47,7 @@ public static class UiSystem
         TotalRebuilds = 0;
         LayoutRebuilder.Reset();
         world.Hook(FramePhase.Layout, Layout);
-        world.Hook(FramePhase.Render, () => Draw(Graphics.Backend));
+        world.Hook(FramePhase.Render, () => Draw(Graphics.Backend), RenderOrder.Canvases);
     }
 
     internal static void CanvasesChanged() => s_canvasesChanged = true;

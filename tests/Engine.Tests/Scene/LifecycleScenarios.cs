@@ -209,3 +209,23 @@ public sealed class LifecycleScenarios
         Assert.NotNull(GameObject.Find("root")!.Transform.Find("kid"));
     }
 }
+
+public sealed class FrameHookScenarios
+{
+    [Fact]
+    public void RenderLayersRunInTheirOrderWhateverTheyWereInstalledIn()
+    {
+        using var w = new Engine.Testing.HeadlessWorld();
+        var seen = new List<string>();
+        w.World.Hook(FramePhase.Render, () => seen.Add("canvases"), RenderOrder.Canvases);
+        w.World.Hook(FramePhase.Render, () => seen.Add("overlay"), RenderOrder.Overlay);
+        w.World.Hook(FramePhase.Render, () => seen.Add("world"), RenderOrder.World);
+        w.World.Hook(FramePhase.Render, () => seen.Add("begin"), RenderOrder.BeginFrame);
+        w.World.Hook(FramePhase.Render, () => seen.Add("canvases 2"), RenderOrder.Canvases);
+        Action gone = () => seen.Add("removed");
+        w.World.Hook(FramePhase.Render, gone);
+        w.World.Unhook(FramePhase.Render, gone);
+        w.Step();
+        Assert.Equal(new[] { "begin", "world", "canvases", "canvases 2", "overlay" }, seen);
+    }
+}

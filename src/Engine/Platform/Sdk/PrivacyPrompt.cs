@@ -33,7 +33,7 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
         {
             _world = World.Current;
             _world.Hook(FramePhase.Input, ReadInput);
-            _world.Hook(FramePhase.Render, Draw);
+            _world.Hook(FramePhase.Render, Draw, RenderOrder.Overlay);
         }
     }
 

@@ -19,7 +19,7 @@ public static class WorldRenderer
     {
         if (s_installed.TryGetValue(world, out _)) return;
         s_installed.Add(world, new object());
-        world.Hook(FramePhase.Render, () => DrawWorld(world, Graphics.Backend));
+        world.Hook(FramePhase.Render, () => DrawWorld(world, Graphics.Backend), RenderOrder.World);
     }
 
     /// <summary>Draws the world's cameras through the render pipeline.</summary>
