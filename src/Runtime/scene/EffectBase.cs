@@ -30,6 +30,8 @@ public class EffectBase : Behaviour
     // sorting lifts made while it played here do not pile up over reuses.
     private Renderer[]? _renderers;
     private int[]? _orders;
+    // Set once the manager has taken the effect down: its holder dies at the end of the frame.
+    private bool _ended;
 
     public ulong ObjectUID { get => m_ObjectUID; set => m_ObjectUID = value; }
     public uint TotalTime { get => m_TotalTime; set => m_TotalTime = value; }
@@ -96,7 +98,7 @@ public class EffectBase : Behaviour
     {
         var exists = GameObject.Exists(obj);
         if (!exists) Log.Error("资源加载失败:" + file_name);
-        if (!exists || !IsAlive)
+        if (!exists || !IsAlive || _ended)
         {
             callback?.Invoke();
             // A late instance for a holder that is gone is not handed back: nothing would take it out again.
@@ -185,6 +187,7 @@ public class EffectBase : Behaviour
     /// <summary>Hands the root back to the pool front; the manager calls this before destroying the holder.</summary>
     public void PreDestroy()
     {
+        _ended = true;
         var root = m_RootNode;
         m_RootNode = null;
         if (root == null || !GameObject.Exists(root.GameObject)) return;

@@ -70,7 +70,14 @@ public sealed class EffectBaseTests : IDisposable
         var eff = M.GetEffect(id)!;
         Assert.False(eff.IsLoadComplete, "the first load of a template takes a frame or more");
         M.DestroyEffect(id);
+        // One arriving in the same frame, while the holder is only marked for destruction, is not attached either.
+        var stray = _s.World.Create("stray");
+        var called = 0;
+        eff.OnSpawned(stray, "spark", () => called++);
+        Assert.Null(eff.RootNode);
+        Assert.Equal(1, called);
         _s.Step(10);
+        Assert.False(stray.IsAlive);
         Assert.False(eff.GameObject.IsAlive);
         Assert.Equal(0, _s.Alive("spark"));
         Assert.Equal(0, M.Count);
