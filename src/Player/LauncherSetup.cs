@@ -28,6 +28,7 @@ internal static class LauncherSetup
         ConfigureSdks(config, settings.Player.Autoplay);
         ConfigureLogUpload(stderr);
         var server = StartResourceServer(config, stderr);
+        Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
         StartContent(config, stderr);
         return server ?? (IDisposable)new Nothing();
     }
@@ -49,7 +50,8 @@ internal static class LauncherSetup
             HotUpdate_New.ResourceServer = url.TrimEnd('/');
             return null;
         }
-        var remote = Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
+        var remote = config["HotUpdate:ServeFolder"] is { Length: > 0 } folder ? Path.GetFullPath(folder)
+            : Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
         if (!Directory.Exists(remote))
         {
             stderr.WriteLine($"warning: no resource server set (HotUpdate:ServerUrl) and no {remote} to serve");
@@ -92,7 +94,12 @@ internal static class LauncherSetup
     {
         var secrets = Secrets();
         var channel = new ChannelSdkSettings();
-        config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false);
+        try { config.GetSection("Channel").Bind(channel, o => o.ErrorOnUnknownConfiguration = false); }
+        catch (InvalidOperationException e)
+        {
+            // A login token in the settings file or on the command line lands here: it is read only from the secrets.
+            throw new SettingsException("Channel: " + e.Message, e);
+        }
         if (autoplay) channel.Privacy = PrivacyAnswer.Agree;
         if (secrets["Channel:LoginToken"] is { Length: > 0 } token) channel.LoginToken = new Secret(token);
         ChannelSdk.Instance.Settings = channel;

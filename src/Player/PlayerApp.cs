@@ -47,7 +47,15 @@ public static class PlayerApp
         ApplyFolders(settings);
         SceneTypes.RegisterAll();
         var world = World.Create();
-        using var launcher = LauncherSetup.Prepare(settings, stderr);
+        IDisposable launcher;
+        try { launcher = LauncherSetup.Prepare(settings, stderr); }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            world.Dispose();
+            return ExitBadInput;
+        }
+        using var launcherLifetime = launcher;
         // The scene is checked before the window opens or anything is written.
         try { SceneLoader.CheckFile(scenePath); }
         catch (SceneFormatException e)

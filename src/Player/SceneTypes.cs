@@ -13,5 +13,8 @@ public static class SceneTypes
         FoundationComponents.Register();
         zk.AssetsComponents.Register();
         DiagnosticsComponents.Register();
+        zk.SceneTables.Register();
+        UiInputComponents.Register();
+        zk.SceneComponents.Register();
     }
 }

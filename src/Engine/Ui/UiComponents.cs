@@ -19,6 +19,7 @@ public static class UiComponents
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();
         ComponentRegistry.Register<InputField>();
+        ComponentRegistry.Register<ScrollView>();
         ComponentRegistry.Register<ContentSizeFit>();
         ComponentRegistry.Register<LinearLayout>();
         ComponentRegistry.Register<EventSystem>();

@@ -11,9 +11,21 @@ public sealed class BuiltContent : IDisposable
 {
     private readonly TempFolder _temp = new("launcher-content-");
 
-    public BuiltContent()
+    /// <summary>Builds content/ as it is; with <paramref name="changedFrom"/>, a later build signed with the same key
+    /// in which one remote pack changed, so its catalog differs from the first build's.</summary>
+    public BuiltContent(BuiltContent? changedFrom = null)
     {
         var root = RepoRoot();
+        var contentDir = Path.Combine(root, "content");
+        string? key = null;
+        if (changedFrom != null)
+        {
+            contentDir = Path.Combine(Folder, "content-src");
+            CopyTree(Path.Combine(root, "content"), contentDir);
+            var manifest = Path.Combine(contentDir, "manifest.json");
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("ext1 pack\\n", "ext1 pack, second edition\\n", StringComparison.Ordinal));
+            key = Path.Combine(changedFrom.Folder, "keys", "demo-signing.pem");
+        }
 #if DEBUG
         const string config = "Debug";
 #else
@@ -22,7 +34,9 @@ public sealed class BuiltContent : IDisposable
         var tool = Path.Combine(root, "src", "ContentTool", "bin", config, "net10.0", "ContentTool.dll");
         var module = Path.Combine(root, "src", "GameModule", "bin", config, "net10.0", "ProjectFix.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { tool, "build", "--out", Folder, "--module", module, "--content", Path.Combine(root, "content") }) psi.ArgumentList.Add(a);
+        var args = new List<string> { tool, "build", "--out", Folder, "--module", module, "--content", contentDir };
+        if (key != null) args.AddRange(new[] { "--key", key });
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
@@ -33,6 +47,15 @@ public sealed class BuiltContent : IDisposable
     public string Folder => _temp.Path;
     public string Streaming => Path.Combine(Folder, "StreamingAssets");
     public string Remote => Path.Combine(Folder, "remote");
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 
     public static string RepoRoot()
     {

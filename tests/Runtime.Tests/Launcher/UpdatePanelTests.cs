@@ -217,4 +217,70 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.False(fix.IsAlive);
         Assert.True(Panel.IsAlive);
     }
+
+    [Fact]
+    public void HighLevelAccountDownloadsEveryPackWithText117()
+    {
+        var s = _w.Serve();
+        _w.Load();
+        Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
+        Panel.startUpdateOldPlayerRes();
+        var all = _w.WaitForDialog("您登录的为高等级账号");
+        Assert.NotNull(all);
+        _w.Press(all!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        Assert.True(s.Cached("ext1_assets") && s.Cached("ext6_assets") && s.Cached("orther_assets"), "every pack and the other keys");
+    }
+
+    [Fact]
+    public void MissingPackageListShowsTheDamagedDialogAndGoesOn()
+    {
+        _w.Serve();
+        File.Delete(Path.Combine(Folders.StreamingAssetsPath, "groups.json"));
+        _w.Load();
+        var damaged = _w.WaitForDialog("安装包损坏");
+        Assert.NotNull(damaged);
+        Assert.False(damaged!.Transform.Find("tips/btns/yes_btn")!.GameObject.ActiveSelf || damaged.Transform.Find("tips/btns/no_btn")!.GameObject.ActiveSelf,
+            "dialog 105 has no button");
+        Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
+        Assert.Equal(1, Preferences.GetInt("AbInit", 0));
+    }
+
+    public static TheoryData<string, Action<UpdateServer>> BadCatalogs => new()
+    {
+        { "a garbage catalog under a new hash", s =>
+            {
+                s.Write(UpdateServer.ResourceFolder + "/catalog/catalog.json", "{ not a catalog");
+                s.Write(UpdateServer.ResourceFolder + "/catalog/catalog.hash", new string('a', 64));
+            } },
+        { "a changed catalog whose signature does not verify", s =>
+            {
+                var path = Path.Combine(s.Root, UpdateServer.ResourceFolder, "catalog", "catalog.json");
+                File.WriteAllText(path, File.ReadAllText(path).Replace("ext6", "ext7", StringComparison.Ordinal));
+                s.Write(UpdateServer.ResourceFolder + "/catalog/catalog.hash", ContentCatalog.HashOf(File.ReadAllBytes(path)));
+            } },
+    };
+
+    [Theory, MemberData(nameof(BadCatalogs))]
+    public void RefusedCatalogUpdateKeepsTheOldOneAndGoesOn(string because, Action<UpdateServer> spoil)
+    {
+        var s = _w.Serve();
+        spoil(s);
+        _w.Load();
+        Assert.True(_w.WaitForDialog("检测到更新内容") != null, because);
+        Assert.True(_w.Log.Contains("Catalog发现1个更新内容") && _w.Log.Contains("Catalog更新完成"), because);
+        Assert.Contains(_w.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("catalog update failed"));
+        Assert.True(CommonTool.bExtPacketExist("ext6") && !CommonTool.bExtPacketExist("ext7"), because);
+    }
+
+    [Fact]
+    public void VersionRequestThatHangsIsAFailedFetch()
+    {
+        var s = _w.Serve();
+        s.Script(UpdateServer.ResourceFolder + "/version.txt").Hang = true;
+        _w.Load();
+        Assert.True(_w.StepUntilReal(() => _w.StartUp.HotUpdate != null));
+        Panel.TimeoutSeconds = 1;
+        Assert.NotNull(_w.WaitForDialog("版本拉取失败"));
+    }
 }

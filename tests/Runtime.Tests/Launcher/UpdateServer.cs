@@ -11,7 +11,7 @@ namespace Runtime.Tests.Launcher;
 /// packaged bundles) and the server root with the version text, the switch file, the package
 /// configuration and the remote content. The content system is started over it.
 /// </summary>
-internal sealed class UpdateServer : IDisposable
+public sealed class UpdateServer : IDisposable
 {
     public const string ResourceFolder = "wyn_android_chanlo_release";
 

@@ -78,7 +78,13 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
         g.FillRect(panel, Color.FromBytes(250, 248, 240, 255));
         var size = Math.Max(14f, panel.Height * 0.08f);
         g.DrawText(Title, new Vector2(panel.X + size, panel.Y + size), size * 1.3f, Color.FromBytes(30, 30, 30, 255), bold: true);
-        g.DrawText(Body, new Vector2(panel.X + size, panel.Y + size * 3.2f), size * 0.8f, Color.FromBytes(60, 60, 60, 255));
+        var bodySize = size * 0.8f;
+        var y = panel.Y + size * 3.2f;
+        foreach (var line in WrapWords(g, Body, bodySize, panel.Width - 2 * size))
+        {
+            g.DrawText(line, new Vector2(panel.X + size, y), bodySize, Color.FromBytes(60, 60, 60, 255));
+            y += bodySize * 1.3f;
+        }
         Button(g, agree, AgreeLabel, Color.FromBytes(70, 160, 90, 255), size);
         Button(g, refuse, RefuseLabel, Color.FromBytes(170, 170, 170, 255), size);
     }
@@ -88,5 +94,22 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
         g.FillRect(r, fill);
         var m = g.MeasureText(label, size);
         g.DrawText(label, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), size, Color.FromBytes(255, 255, 255, 255));
+    }
+
+    // Breaks at spaces so the body stays inside the panel at any window size.
+    private static IEnumerable<string> WrapWords(IGraphicsBackend g, string text, float size, float width)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && g.MeasureText(candidate, size).X > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) yield return line;
     }
 }

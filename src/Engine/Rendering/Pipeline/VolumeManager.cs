@@ -5,6 +5,7 @@ public sealed class VolumeManager
 {
     private static VolumeManager? s_instance;
     private readonly List<Volume> _volumes = new();
+    private readonly List<Volume> _ordered = new();
 
     public static VolumeManager Instance => s_instance ??= new VolumeManager();
 
@@ -19,9 +20,16 @@ public sealed class VolumeManager
     /// <summary>Blends the stack from the enabled volumes, lowest priority first.</summary>
     public void Update(VolumeStack target)
     {
-        _volumes.RemoveAll(v => !v.IsAlive);
-        var ordered = _volumes.OrderBy(v => v.priority).ToList();
-        target.Blend(ordered);
+        _volumes.RemoveAll(static v => !v.IsAlive);
+        _ordered.Clear();
+        // Insertion keeps volumes of equal priority in the order they were enabled.
+        foreach (var v in _volumes)
+        {
+            var i = _ordered.Count;
+            while (i > 0 && _ordered[i - 1].priority > v.priority) i--;
+            _ordered.Insert(i, v);
+        }
+        target.Blend(_ordered);
     }
 
     internal static void ResetForTests() => s_instance = null;

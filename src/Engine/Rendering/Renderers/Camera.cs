@@ -26,6 +26,9 @@ public partial class Camera : Behaviour
 
     private float _aspect;
 
+    // Enabled cameras, so finding the main one each frame costs a walk over cameras, not over the scene.
+    private static readonly List<Camera> s_enabled = new();
+
     /// <summary>Width over height of the view; the screen's unless set to a positive value.</summary>
     public float Aspect
     {
@@ -33,15 +36,16 @@ public partial class Camera : Behaviour
         set => _aspect = value > 0 && float.IsFinite(value) ? value : 0;
     }
 
-    /// <summary>The first active, enabled camera tagged "MainCamera" in the loaded scenes, or none.</summary>
+    /// <summary>The first active, enabled camera tagged "MainCamera" (in creation order), or none.</summary>
     public static Camera? Main
     {
         get
         {
-            if (!World.HasCurrent) return null;
-            foreach (var cam in World.Current.FindComponents<Camera>())
-                if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag(MainCameraTag)) return cam;
-            return null;
+            Camera? first = null;
+            foreach (var cam in s_enabled)
+                if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag(MainCameraTag) && (first == null || cam.Order < first.Order))
+                    first = cam;
+            return first;
         }
     }
 
@@ -75,6 +79,10 @@ public partial class Camera : Behaviour
     }
 
     protected internal override void OnCreate() => WorldRenderer.EnsureInstalled(World.Current);
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
 }
 
 /// <summary>World units to window pixels for one orthographic camera (window y grows downwards).</summary>
