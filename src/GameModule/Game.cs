@@ -13,6 +13,8 @@ public static class Game
             home.AddComponent<GameHome>();
             Engine.Scene.GameObject.DontDestroyOnLoad(home);
         }
+        // The further packs come in the background while the game runs.
+        BackDownload.Start();
     }
 
     public static void Exit()

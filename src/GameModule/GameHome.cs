@@ -7,6 +7,9 @@ public sealed class GameHome : Behaviour
 {
     public const string ObjectName = "ProjectFixHome";
 
+    // The module owns the logger's frame number.
+    protected override void OnUpdate() => Log.FrameCount = Engine.Timing.Time.FrameCount;
+
     protected override void OnGui()
     {
         var w = Screen.Width;

@@ -8,7 +8,7 @@ namespace Player;
 /// <summary>
 /// Plays the start-up road unattended: once a launcher dialog has shown its confirm button for a few
 /// frames, it clicks the button's centre through the input path (pointer moved, pressed, released), as
-/// a player would. Consent is accepted by the channel SDK's setting.
+/// a player would; the channel SDK's privacy dialog is agreed to the same way.
 /// </summary>
 internal sealed class Autoplay : IInputSource
 {
@@ -17,6 +17,7 @@ internal sealed class Autoplay : IInputSource
     private readonly IInputSource _inner;
     private readonly Dictionary<int, int> _seen = new();
     private readonly HashSet<int> _clicked = new();
+    private int _promptFrames;
     private Vector2? _press;
     private Vector2? _release;
 
@@ -48,6 +49,14 @@ internal sealed class Autoplay : IInputSource
     private void Look()
     {
         if (_press != null || _release != null) return;
+        if (Engine.Platform.Sdk.ChannelSdk.Instance.Prompt is Engine.Platform.Sdk.PrivacyPrompt { IsOpen: true } prompt)
+        {
+            if (++_promptFrames < SettleFrames) return;
+            _promptFrames = 0;
+            _press = prompt.Layout().Agree.Center;
+            Engine.Logging.EngineLog.Log($"autoplay: privacy agreed at {_press.Value.X:0},{_press.Value.Y:0}");
+            return;
+        }
         foreach (var dialog in World.Current.FindComponents<TipsPanel>())
         {
             var yes = dialog.Transform.Find("tips/btns/yes_btn");

@@ -25,7 +25,7 @@ internal static class LauncherSetup
         var config = settings.Configuration;
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
         ObjectTreeReader.FieldOverrides = ComponentSections(config);
-        ConfigureSdks(config, settings.Player.Autoplay);
+        ConfigureSdks(config);
         ConfigureLogUpload(stderr);
         var server = StartResourceServer(config, stderr);
         Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
@@ -90,7 +90,7 @@ internal static class LauncherSetup
             .Build();
     }
 
-    private static void ConfigureSdks(IConfiguration config, bool autoplay)
+    private static void ConfigureSdks(IConfiguration config)
     {
         var secrets = Secrets();
         var channel = new ChannelSdkSettings();
@@ -100,7 +100,6 @@ internal static class LauncherSetup
             // A login token in the settings file or on the command line lands here: it is read only from the secrets.
             throw new SettingsException("Channel: " + e.Message, e);
         }
-        if (autoplay) channel.Privacy = PrivacyAnswer.Agree;
         if (secrets["Channel:LoginToken"] is { Length: > 0 } token) channel.LoginToken = new Secret(token);
         ChannelSdk.Instance.Settings = channel;
         AnalyticsSdk.Settings = new AnalyticsSettings { AccessToken = new Secret(secrets["Analytics:AccessToken"]) };

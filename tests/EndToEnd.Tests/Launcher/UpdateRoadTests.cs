@@ -38,7 +38,7 @@ public sealed class UpdateRoadTests : IClassFixture<UpdateRoadTests.Builds>
         using var temp = new TempFolder("launcher-road-");
         var first = Run(temp, 420);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}\n{first.Stdout}");
-        foreach (var line in new[] { "resource server: http://127.0.0.1:", "onPrivaceAgree", "onInitSuccess", "Catalog发现1个更新内容", "Catalog更新完成",
+        foreach (var line in new[] { "resource server: http://127.0.0.1:", "autoplay: privacy agreed", "onPrivaceAgree", "onInitSuccess", "Catalog发现1个更新内容", "Catalog更新完成",
                      "资源服版本号:3.0.0", "totalDownloadSize", "autoplay: confirm clicked", "更新完成!", "UpdateFinish===========",
                      "所有DLL加载完成", "[ProjectFix] Game.Start", "[ProjectFix] Game.Exit" })
             Assert.True(first.Stdout.Contains(line, StringComparison.Ordinal), $"first run lacks '{line}':\n{first.Stdout}");

@@ -12,6 +12,9 @@ public sealed class BackDownloadTests : IDisposable
     private LogCapture? _log;
     private readonly uint _output = Log.LogOutput;
 
+    // The sample module starts the downloader too; each test begins with a fresh process state.
+    public BackDownloadTests() => BackDownload.ResetForTests();
+
     public void Dispose()
     {
         Log.LogOutput = _output;

@@ -130,6 +130,8 @@ internal sealed class LauncherWorld : IDisposable
         global::Log.LogLv = _level;
         StartUp.ResetForTests();
         LangMgr.ResetForTests();
+        BackDownload.ResetForTests();
+        global::Log.FrameCount = 0;
         ModuleAssets.Source = null;
         Server?.Dispose();
         Log.Dispose();

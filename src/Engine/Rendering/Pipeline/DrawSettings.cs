@@ -51,7 +51,7 @@ public sealed class CullingResults
     internal readonly List<Renderer> Visible = new();
     private readonly List<Renderer> _opaque = new();
     private readonly List<(Renderer R, int Rank, float Distance, int Index)> _keys = new();
-    private bool _opaqueReady;
+    private (bool Ready, RenderQueueRange Range, int Mask) _opaqueFor;
     internal float CameraZ;
 
     public IReadOnlyList<Renderer> VisibleRenderers => Visible;
@@ -59,18 +59,20 @@ public sealed class CullingResults
     internal void Reset(float cameraZ)
     {
         Visible.Clear();
-        _opaqueReady = false;
+        _opaqueFor = default;
         CameraZ = cameraZ;
     }
 
-    internal List<Renderer> OpaqueOrder()
+    // Only what the filter lets through is sorted: the opaque stage usually finds few renderers or none.
+    internal List<Renderer> OpaqueOrder(in FilteringSettings filter)
     {
-        if (_opaqueReady) return _opaque;
+        if (_opaqueFor == (true, filter.renderQueueRange, filter.layerMask)) return _opaque;
         _keys.Clear();
         for (var i = 0; i < Visible.Count; i++)
         {
             var r = Visible[i];
-            _keys.Add((r, Scene.SortingLayers.Rank(r.SortingLayerName), r.WorldBounds.Center.Z - CameraZ, i));
+            if (!filter.renderQueueRange.Contains(r.RenderMaterial.RenderQueue) || (filter.layerMask & (1 << r.GameObject.Layer)) == 0) continue;
+            _keys.Add((r, Scene.SortingLayers.Rank(r.SortingLayerName), System.Numerics.Vector3.Transform(r.LocalBounds.Center, r.Transform.LocalToWorld).Z - CameraZ, i));
         }
         _keys.Sort(static (a, b) =>
         {
@@ -81,7 +83,7 @@ public sealed class CullingResults
         });
         _opaque.Clear();
         foreach (var k in _keys) _opaque.Add(k.R);
-        _opaqueReady = true;
+        _opaqueFor = (true, filter.renderQueueRange, filter.layerMask);
         return _opaque;
     }
 }

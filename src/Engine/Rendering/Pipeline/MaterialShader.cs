@@ -29,11 +29,14 @@ public sealed class ShaderPass
         foreach (var source in new[] { program.VertexSource, program.FragmentSource })
         {
             if (source == null) continue;
+            // "uniform <type> a, b[4];" declares a and b.
             foreach (var raw in source.Split(';'))
             {
                 var words = raw.Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 var u = Array.IndexOf(words, "uniform");
-                if (u >= 0 && u + 2 < words.Length) names.Add(words[u + 2].Split('[')[0]);
+                if (u < 0 || u + 2 >= words.Length) continue;
+                foreach (var name in string.Join("", words[(u + 2)..]).Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    names.Add(name.Split('[')[0]);
             }
         }
         return names;

@@ -126,8 +126,10 @@ public sealed class RenderContext
 
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
-        foreach (var c in cmd.Commands)
+        var commands = cmd.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             try { Run(c); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
@@ -232,7 +234,7 @@ public sealed class RenderContext
         Ensure();
         var view = Camera!.View with { Width = _targetWidth, Height = _targetHeight };
         var drawn = 0;
-        var list = drawing.Sorting == SortingCriteria.CommonOpaque ? cullingResults.OpaqueOrder() : cullingResults.Visible;
+        var list = drawing.Sorting == SortingCriteria.CommonOpaque ? cullingResults.OpaqueOrder(filtering) : cullingResults.Visible;
         for (var k = 0; k < list.Count; k++)
         {
             var r = list[k];

@@ -19,11 +19,14 @@ public sealed class VolumeStack
     internal void Blend(IReadOnlyList<Volume> volumes)
     {
         foreach (var (blended, defaults) in _components.Values) blended.ResetTo(defaults);
-        foreach (var v in volumes)
+        for (var k = 0; k < volumes.Count; k++)
         {
+            var v = volumes[k];
             if (v.profile == null || v.weight <= 0 || !v.IsActiveAndEnabled) continue;
-            foreach (var c in v.profile.components)
+            var components = v.profile.components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.active) continue;
                 if (!_components.TryGetValue(c.GetType(), out var e))
                 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Scene;
 
@@ -34,7 +35,9 @@ public static class WorldRenderer
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            sorted.Add((r, SortingLayers.Rank(r.SortingLayerName), r.WorldBounds.Center.Z - camZ, i++));
+            // The centre of the world box is the local centre transformed: an affine map keeps midpoints.
+            var z = Vector3.Transform(r.LocalBounds.Center, r.Transform.LocalToWorld).Z;
+            sorted.Add((r, SortingLayers.Rank(r.SortingLayerName), z - camZ, i++));
         }
         sorted.Sort(static (a, b) =>
         {

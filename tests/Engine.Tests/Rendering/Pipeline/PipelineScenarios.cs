@@ -83,9 +83,10 @@ public sealed class PipelineScenarios : IDisposable
     [Fact]
     public void AnOverrideMaterialReplacesTheProgramButNotTheFilterAndTheMaskNarrowsIt()
     {
-        var program = new Shader("override-program", null, "uniform float amount; uniform sampler2D LightRT; void main() {}");
+        var program = new Shader("override-program", null, "uniform float amount, gain; uniform sampler2D LightRT; void main() {}");
         var over = new Material(new MaterialShader("override", RenderQueue.Transparent, new ShaderPass("P", "Any", program)));
         over.SetFloat("amount", 0.25f);
+        over.SetFloat("gain", 2);
         over.SetFloat("unused", 9);
         _f.Sprite("in-mask", PipelineFixture.Tagged("RenderLight"), layer: 3);
         _f.Sprite("out-of-mask", PipelineFixture.Tagged("RenderLight"), layer: 4);
@@ -101,7 +102,7 @@ public sealed class PipelineScenarios : IDisposable
         Assert.True(shader >= 0, "the override program is begun");
         Assert.Equal("in-mask", frame.Skip(shader).First(c => c.Kind == "texture").Texture!.Name);
         var uniforms = frame.Where(c => c.Kind == "uniform").Select(c => c.Text).ToList();
-        Assert.Equal(new[] { "amount" }, uniforms);
+        Assert.Equal(new[] { "amount", "gain" }, uniforms);
         Assert.Contains(_f.Trace, l => l.StartsWith("DrawRenderers [RenderLight]") && l.EndsWith("1 drawn"));
     }
 
