@@ -30,6 +30,9 @@ public class EffectBase : Behaviour
     // sorting lifts made while it played here do not pile up over reuses.
     private Renderer[]? _renderers;
     private int[]? _orders;
+    // Scaling modes this effect switched, put back with the orders for the root's next user.
+    private ParticleSystem[]? _rescaled;
+    private ParticleScalingMode[]? _modes;
     // Set once the manager has taken the effect down: its holder dies at the end of the frame.
     private bool _ended;
 
@@ -122,11 +125,17 @@ public class EffectBase : Behaviour
     }
 
     // The root is inactive here, so the toolbox's scaling (which finds active systems only) would miss them.
-    private static void ScaleParticles(GameObject obj, float scale)
+    private void ScaleParticles(GameObject obj, float scale)
     {
         var systems = obj.GetComponentsInChildren<ParticleSystem>(true);
         if (systems.Length == 0) return;
-        foreach (var ps in systems) ps.Main.ScalingMode = ParticleScalingMode.Hierarchy;
+        _rescaled = systems;
+        _modes = new ParticleScalingMode[systems.Length];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            _modes[i] = systems[i].Main.ScalingMode;
+            systems[i].Main.ScalingMode = ParticleScalingMode.Hierarchy;
+        }
         obj.Transform.LocalScale = new Vector3(scale);
     }
 
@@ -198,11 +207,16 @@ public class EffectBase : Behaviour
 
     private void RestoreOrders()
     {
-        if (_renderers == null || _orders == null) return;
-        for (var i = 0; i < _renderers.Length; i++)
-            if (Component.Exists(_renderers[i])) _renderers[i].SortingOrder = _orders[i];
+        if (_renderers != null && _orders != null)
+            for (var i = 0; i < _renderers.Length; i++)
+                if (Component.Exists(_renderers[i])) _renderers[i].SortingOrder = _orders[i];
+        if (_rescaled != null && _modes != null)
+            for (var i = 0; i < _rescaled.Length; i++)
+                if (Component.Exists(_rescaled[i])) _rescaled[i].Main.ScalingMode = _modes[i];
         _renderers = null;
         _orders = null;
+        _rescaled = null;
+        _modes = null;
     }
 
     /// <summary>The end of an auto-destroy effect: the end callback, then the manager takes it down.</summary>
@@ -233,6 +247,8 @@ public class EffectBase : Behaviour
             m_Delays = null;
             _renderers = null;
             _orders = null;
+            _rescaled = null;
+            _modes = null;
         }
     }
 }

@@ -142,6 +142,19 @@ public sealed class EffectBaseTests : IDisposable
     }
 
     [Fact]
+    public void AReusedRootComesBackWithItsTemplatesScalingMode()
+    {
+        var big = _s.Loaded("spark", 1.5f);
+        var root = big.RootNode!;
+        _s.Manager.DestroyEffect(big);
+        _s.Step();
+        var plain = _s.Manager.GetEffect(_s.Manager.CreateEffect_Position("spark", default, default, default, 1))!;
+        Assert.Same(root, plain.RootNode);
+        Assert.Equal(1f, root.LocalScale.X);
+        Assert.All(root.GameObject.GetComponentsInChildren<ParticleSystem>(true), p => Assert.Equal(ParticleScalingMode.Local, p.Main.ScalingMode));
+    }
+
+    [Fact]
     public void AnExistingCountdownKeepsItsOwnTimeWhenTheHolderHasNone()
     {
         var eff = M.NewObject();
