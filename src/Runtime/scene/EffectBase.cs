@@ -30,6 +30,11 @@ public class EffectBase : Behaviour
     // sorting lifts made while it played here do not pile up over reuses.
     private Renderer[]? _renderers;
     private int[]? _orders;
+    // Scaling modes this effect switched, put back with the orders for the root's next user.
+    private ParticleSystem[]? _rescaled;
+    private ParticleScalingMode[]? _modes;
+    // Set once the manager has taken the effect down: its holder dies at the end of the frame.
+    private bool _ended;
 
     public ulong ObjectUID { get => m_ObjectUID; set => m_ObjectUID = value; }
     public uint TotalTime { get => m_TotalTime; set => m_TotalTime = value; }
@@ -96,7 +101,7 @@ public class EffectBase : Behaviour
     {
         var exists = GameObject.Exists(obj);
         if (!exists) Log.Error("资源加载失败:" + file_name);
-        if (!exists || !IsAlive)
+        if (!exists || !IsAlive || _ended)
         {
             callback?.Invoke();
             // A late instance for a holder that is gone is not handed back: nothing would take it out again.
@@ -120,11 +125,17 @@ public class EffectBase : Behaviour
     }
 
     // The root is inactive here, so the toolbox's scaling (which finds active systems only) would miss them.
-    private static void ScaleParticles(GameObject obj, float scale)
+    private void ScaleParticles(GameObject obj, float scale)
     {
         var systems = obj.GetComponentsInChildren<ParticleSystem>(true);
         if (systems.Length == 0) return;
-        foreach (var ps in systems) ps.Main.ScalingMode = ParticleScalingMode.Hierarchy;
+        _rescaled = systems;
+        _modes = new ParticleScalingMode[systems.Length];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            _modes[i] = systems[i].Main.ScalingMode;
+            systems[i].Main.ScalingMode = ParticleScalingMode.Hierarchy;
+        }
         obj.Transform.LocalScale = new Vector3(scale);
     }
 
@@ -185,6 +196,7 @@ public class EffectBase : Behaviour
     /// <summary>Hands the root back to the pool front; the manager calls this before destroying the holder.</summary>
     public void PreDestroy()
     {
+        _ended = true;
         var root = m_RootNode;
         m_RootNode = null;
         if (root == null || !GameObject.Exists(root.GameObject)) return;
@@ -195,11 +207,16 @@ public class EffectBase : Behaviour
 
     private void RestoreOrders()
     {
-        if (_renderers == null || _orders == null) return;
-        for (var i = 0; i < _renderers.Length; i++)
-            if (Component.Exists(_renderers[i])) _renderers[i].SortingOrder = _orders[i];
+        if (_renderers != null && _orders != null)
+            for (var i = 0; i < _renderers.Length; i++)
+                if (Component.Exists(_renderers[i])) _renderers[i].SortingOrder = _orders[i];
+        if (_rescaled != null && _modes != null)
+            for (var i = 0; i < _rescaled.Length; i++)
+                if (Component.Exists(_rescaled[i])) _rescaled[i].Main.ScalingMode = _modes[i];
         _renderers = null;
         _orders = null;
+        _rescaled = null;
+        _modes = null;
     }
 
     /// <summary>The end of an auto-destroy effect: the end callback, then the manager takes it down.</summary>
@@ -230,6 +247,8 @@ public class EffectBase : Behaviour
             m_Delays = null;
             _renderers = null;
             _orders = null;
+            _rescaled = null;
+            _modes = null;
         }
     }
 }

@@ -70,7 +70,14 @@ public sealed class EffectBaseTests : IDisposable
         var eff = M.GetEffect(id)!;
         Assert.False(eff.IsLoadComplete, "the first load of a template takes a frame or more");
         M.DestroyEffect(id);
+        // One arriving in the same frame, while the holder is only marked for destruction, is not attached either.
+        var stray = _s.World.Create("stray");
+        var called = 0;
+        eff.OnSpawned(stray, "spark", () => called++);
+        Assert.Null(eff.RootNode);
+        Assert.Equal(1, called);
         _s.Step(10);
+        Assert.False(stray.IsAlive);
         Assert.False(eff.GameObject.IsAlive);
         Assert.Equal(0, _s.Alive("spark"));
         Assert.Equal(0, M.Count);
@@ -132,6 +139,19 @@ public sealed class EffectBaseTests : IDisposable
         Assert.All(eff.RootNode.GameObject.GetComponentsInChildren<ParticleSystem>(true), p => Assert.Equal(mode, p.Main.ScalingMode));
         Assert.True(eff.RootNode.GameObject.ActiveSelf);
         Assert.Equal(System.Numerics.Vector3.Zero, eff.RootNode.LocalPosition);
+    }
+
+    [Fact]
+    public void AReusedRootComesBackWithItsTemplatesScalingMode()
+    {
+        var big = _s.Loaded("spark", 1.5f);
+        var root = big.RootNode!;
+        _s.Manager.DestroyEffect(big);
+        _s.Step();
+        var plain = _s.Manager.GetEffect(_s.Manager.CreateEffect_Position("spark", default, default, default, 1))!;
+        Assert.Same(root, plain.RootNode);
+        Assert.Equal(1f, root.LocalScale.X);
+        Assert.All(root.GameObject.GetComponentsInChildren<ParticleSystem>(true), p => Assert.Equal(ParticleScalingMode.Local, p.Main.ScalingMode));
     }
 
     [Fact]
