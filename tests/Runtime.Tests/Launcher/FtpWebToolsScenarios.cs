@@ -91,7 +91,7 @@ public sealed class FtpWebToolsScenarios : IDisposable
         var dir = _local.Path + "/";
         FtpWebTools.DownloadFile("Log/", dir, "a.txt");
         Assert.Equal("hello 你好", File.ReadAllText(_local.File("a.txt")));
-        Assert.Contains("a.txt下载成功", _log.Messages.Select(m => m[(m.IndexOf(']') + 1)..].Replace(" frame:0", "")));
+        Assert.Contains(_log.Messages, m => System.Text.RegularExpressions.Regex.IsMatch(m, @"\[info\]a\.txt下载成功 frame:-?\d+$"));
 
         // A failed download keeps what was there.
         File.WriteAllText(_local.File("missing.txt"), "old");

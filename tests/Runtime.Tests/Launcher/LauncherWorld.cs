@@ -120,9 +120,22 @@ internal sealed class LauncherWorld : IDisposable
     public bool StepUntilGameStarted(int frames = 120) => World.StepUntil(() => GameStarted, frames);
 
     /// <summary>Every file under the persistent data folder, as text, for secrets that must not be there.</summary>
-    public IEnumerable<(string Path, string Text)> PersistentFiles() =>
-        Directory.EnumerateFiles(Engine.Storage.Folders.PersistentDataPath, "*", SearchOption.AllDirectories)
-            .Select(p => (p, File.ReadAllText(p)));
+    // Writers may hold a file open or swap in a replacement while this reads: share everything and skip what vanished.
+    public IEnumerable<(string Path, string Text)> PersistentFiles()
+    {
+        foreach (var p in Directory.EnumerateFiles(Engine.Storage.Folders.PersistentDataPath, "*", SearchOption.AllDirectories))
+        {
+            string text;
+            try
+            {
+                using var reader = new StreamReader(new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                text = reader.ReadToEnd();
+            }
+            catch (FileNotFoundException) { continue; }
+            catch (DirectoryNotFoundException) { continue; }
+            yield return (p, text);
+        }
+    }
 
     public void Dispose()
     {
