@@ -12,6 +12,9 @@ public static class Game
             var home = new Engine.Scene.GameObject(GameHome.ObjectName);
             home.AddComponent<GameHome>();
             Engine.Scene.GameObject.DontDestroyOnLoad(home);
+            HomeRoom.Build();
+            HomeList.Build();
+            home.AddComponent<zk.FPSScript>();
         }
         // The further packs come in the background while the game runs.
         BackDownload.Start();

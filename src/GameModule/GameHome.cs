@@ -14,7 +14,8 @@ public sealed class GameHome : Behaviour
     {
         var w = Screen.Width;
         var h = Screen.Height;
-        var panel = new Rect(w * 0.1f, h * 0.08f, w * 0.8f, h * 0.16f);
+        // The right side of the header; the frame-rate overlay holds the upper left.
+        var panel = new Rect(w * 0.46f, h * 0.08f, w * 0.44f, h * 0.1f);
         GuiFixed.Box(panel, "");
         GuiFixed.Label(new Rect(panel.X + 16, panel.Y + 12, panel.Width - 32, 40), "ProjectFix  " + Common.GetLanguageString(1));
         GuiFixed.Label(new Rect(panel.X + 16, panel.Y + 56, panel.Width - 32, 32), "uid " + Utility.GetUid() + "  ·  " + LangMgr.Lang);
