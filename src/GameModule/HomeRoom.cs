@@ -17,8 +17,9 @@ public static class HomeRoom
     private static readonly (int X, int Y, int W, int D, int Height, Color Colour)[] s_furniture =
     {
         (0, 4, 2, 1, 60, Color.FromBytes(196, 120, 72)),
+        // Made before the tall piece behind it, so only the sorter puts it in front.
+        (3, 3, 1, 1, 40, Color.FromBytes(230, 190, 80)),
         (4, 4, 1, 1, 110, Color.FromBytes(86, 150, 200)),
-        (2, 2, 1, 1, 40, Color.FromBytes(230, 190, 80)),
         (3, 1, 1, 1, 70, Color.FromBytes(120, 180, 110)),
         (1, 0, 1, 1, 50, Color.FromBytes(200, 96, 130)),
     };
