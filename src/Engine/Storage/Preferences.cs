@@ -14,6 +14,7 @@ public sealed class PreferenceStore
     private enum Kind { Int, Float, Text }
     private readonly record struct Entry(Kind Kind, long I, double F, string? S);
 
+    private static readonly JsonSerializerOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true };
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -84,7 +85,7 @@ public sealed class PreferenceStore
                     _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
                 };
             }
-            text = root.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true });
+            text = root.ToJsonString(s_json);
             _dirty = false;
         }
         AtomicFile.WriteAllText(_path, text);

@@ -27,6 +27,8 @@ internal static partial class LogSafe
         return masked.Length <= PrefixLength ? masked : masked[..PrefixLength] + "…(" + text.Length + " chars)";
     }
 
+    private static readonly JsonSerializerOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static string MaskJson(string text)
     {
         var first = text.AsSpan().TrimStart();
@@ -36,7 +38,7 @@ internal static partial class LogSafe
             var node = JsonNode.Parse(text);
             if (node == null) return text;
             MaskNode(node);
-            return node.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            return node.ToJsonString(s_json);
         }
         catch (JsonException)
         {

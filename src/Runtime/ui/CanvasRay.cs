@@ -32,6 +32,5 @@ internal static class CanvasRay
         return length > 1e-5f ? v / length : Vector3.Zero;
     }
 
-    public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+    public static bool Approximately(float a, float b) => Engine.Scene.MathUtil.Approximately(a, b);
 }

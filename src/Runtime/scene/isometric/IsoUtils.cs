@@ -16,9 +16,7 @@ public static class IsoUtils
     public static readonly Vector3 vec3OneXZ = new(1, 0, 1);
     public const int FloatBeautifierDigits = 4;
 
-    /// <summary>Equal within a millionth of the larger magnitude, or eight of the smallest float steps.</summary>
-    public static bool FloatApproximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+    public static bool FloatApproximately(float a, float b) => Engine.Scene.MathUtil.Approximately(a, b);
 
     public static Vector2 Vec2Abs(Vector2 v) => Vector2.Abs(v);
     public static Vector3 Vec3Abs(Vector3 v) => Vector3.Abs(v);
