@@ -91,7 +91,7 @@ public sealed class World
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
         // Membership already means enabled and active; the flags catch changes made earlier in this pass.
-        foreach (var c in Lifecycle.Updating.Snapshot())
+        foreach (var c in Lifecycle.Updating.Walk())
         {
             if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
             try { c.OnUpdate(); }
@@ -100,7 +100,7 @@ public sealed class World
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
-        foreach (var c in Lifecycle.Late.Snapshot())
+        foreach (var c in Lifecycle.Late.Walk())
         {
             if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
             try { c.OnLateUpdate(); }
@@ -120,7 +120,7 @@ public sealed class World
 
     private void RunGui()
     {
-        foreach (var c in Lifecycle.Gui.Snapshot())
+        foreach (var c in Lifecycle.Gui.Walk())
         {
             if (!c.IsActiveAndEnabled) continue;
             if (GuiRunner != null)
@@ -398,7 +398,7 @@ public sealed class World
     public void Quit()
     {
         if (IsQuitting) return;
-        foreach (var c in Lifecycle.Quitting.Snapshot())
+        foreach (var c in Lifecycle.Quitting.Walk())
             if (c.IsAlive) Lifecycle.Safe(c, static x => x.OnQuit());
         IsQuitting = true;
         Routines.StopAll();
