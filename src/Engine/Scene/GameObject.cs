@@ -6,7 +6,7 @@ namespace Engine.Scene;
 /// A named object of a scene with a transform and components. Once destroyed it reads as none:
 /// test <see cref="IsAlive"/> (or <see cref="Exists"/>) rather than comparing with null.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ISibling
 {
     private static int s_nextId = 1;
     private readonly List<Component> _components = new();
@@ -25,6 +25,9 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
+
+    // A root's place among its scene's roots is kept on its transform, the one sibling slot it has.
+    int ISibling.SiblingSlot { get => Transform.SiblingSlot; set => Transform.SiblingSlot = value; }
     public int InstanceId { get; internal set; }
     public string Tag { get; set; } = "Untagged";
     public Scene? Scene { get; private set; }

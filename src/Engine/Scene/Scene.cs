@@ -3,7 +3,7 @@ namespace Engine.Scene;
 /// <summary>A loaded scene: its root objects in order. The keep-across-loads scene is never unloaded.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly SiblingList<GameObject> _roots = new();
 
     internal Scene(string name, int buildIndex, bool persistent = false)
     {

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine.Scene;
 
 /// <summary>Placement of a scene object: parent, ordered children, local position, rotation and scale.</summary>
-public sealed class Transform
+public sealed class Transform : ISibling
 {
-    private readonly List<Transform> _children = new();
+    private readonly SiblingList<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,6 +17,9 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root => Parent?.Root ?? this;
+
+    int ISibling.SiblingSlot { get => SiblingSlot; set => SiblingSlot = value; }
+    internal int SiblingSlot = -1;
 
     /// <summary>Raised after position, rotation, scale or parent changed (UI rectangles listen).</summary>
     internal event Action? Changed;
