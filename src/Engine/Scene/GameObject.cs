@@ -9,6 +9,12 @@ namespace Engine.Scene;
 public sealed class GameObject : ISibling
 {
     private static int s_nextId = 1;
+    // Moves on with any change of an active flag, a parent or a destruction, so the cached
+    // active-in-hierarchy flags are recomputed once each (ancestors first, memoised) at their next read.
+    private static int s_activityEpoch = 1;
+    private int _activeEpoch;
+    private bool _activeInHierarchy;
+    private bool _isDestroyed;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
@@ -41,7 +47,15 @@ public sealed class GameObject : ISibling
 
     /// <summary>False once destroyed (at the end of the frame, or at once for immediate destroy).</summary>
     public bool IsAlive => !IsDestroyed;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            ActivityChanged();
+        }
+    }
     internal bool DestroyPending { get; set; }
 
     /// <summary>Raised once when the object is destroyed, by any path (destroy, immediate destroy, scene unload, quit).</summary>
@@ -57,7 +71,24 @@ public sealed class GameObject : ISibling
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeEpoch != s_activityEpoch)
+            {
+                _activeInHierarchy = !_isDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+                _activeEpoch = s_activityEpoch;
+            }
+            return _activeInHierarchy;
+        }
+    }
+
+    // 0 is what a new object holds, so the epoch skips it when it wraps.
+    internal static void ActivityChanged()
+    {
+        if (++s_activityEpoch == 0) s_activityEpoch = 1;
+    }
 
     /// <summary>Null-safe liveness test: false for null and for destroyed objects.</summary>
     public static bool Exists(GameObject? go) => go is { IsDestroyed: false };
@@ -67,11 +98,16 @@ public sealed class GameObject : ISibling
         if (_activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        ActivityChanged();
         HierarchyActiveMayHaveChanged(was);
     }
 
     /// <summary>Sets the flag with no steps; only for objects not yet wired into the lifecycle.</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        ActivityChanged();
+    }
 
     internal void HierarchyActiveMayHaveChanged(bool wasActive)
     {
