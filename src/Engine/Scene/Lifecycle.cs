@@ -116,7 +116,8 @@ internal sealed class Lifecycle
         if (c.EnableRaised) Disable(c);
         if (c is Behaviour b) b.StopAllRoutines();
         Quitting.Remove(c);
-        // Left in the first-frame queue: that pass skips what is no longer alive.
+        // Elsewhere in the first-frame queue it stays until that pass, which skips what is no longer alive.
+        if (c.StartQueued && _pendingStart.Count > 0 && ReferenceEquals(_pendingStart[^1], c)) _pendingStart.RemoveAt(_pendingStart.Count - 1);
         c.IsDestroyed = true;
         if (c.Created) Safe(c, static x => x.OnDestroy());
     }

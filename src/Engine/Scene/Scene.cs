@@ -16,7 +16,7 @@ public sealed class Scene
     public int BuildIndex { get; }
     public bool IsPersistent { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<GameObject> Roots => _roots.View;
 
     internal void AddRoot(GameObject go)
     {

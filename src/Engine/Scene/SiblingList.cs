@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Engine.Scene;
 
 /// <summary>Something kept in one ordered sibling list at a time, which records where it sits.</summary>
@@ -13,12 +11,15 @@ internal interface ISibling
 /// An ordered list (a transform's children, a scene's roots) whose members know their index, so finding
 /// or removing one needs no search: removing the last is O(1), removing another shifts only those after it.
 /// </summary>
-internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISibling
+internal sealed class SiblingList<T> where T : class, ISibling
 {
     private readonly List<T> _items = new();
 
     public int Count => _items.Count;
     public T this[int index] => _items[index];
+
+    /// <summary>The members as a plain list, so callers enumerate and copy them as cheaply as a list.</summary>
+    public IReadOnlyList<T> View => _items;
 
     public int IndexOf(T item)
     {
@@ -56,6 +57,4 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
     }
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
 }

@@ -8,7 +8,7 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class Transform : ISibling
 {
-    private const int MatrixKnown = 1, InverseKnown = 2, RotationKnown = 4;
+    private const int MatrixKnown = 1, RotationKnown = 2;
 
     private readonly SiblingList<Transform> _children = new();
     private Transform? _parent;
@@ -19,7 +19,6 @@ public sealed class Transform : ISibling
     // always reaches the whole subtree.
     private int _known;
     private Matrix4x4 _world;
-    private Matrix4x4 _worldInverse;
     private Quaternion _worldRotation;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -43,7 +42,7 @@ public sealed class Transform : ISibling
     /// </summary>
     public int WorldVersion { get; private set; }
     public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children.View;
     public Transform Root => Parent?.Root ?? this;
 
     int ISibling.SiblingSlot { get => SiblingSlot; set => SiblingSlot = value; }
@@ -79,18 +78,7 @@ public sealed class Transform : ISibling
         }
     }
 
-    public Matrix4x4 WorldToLocal
-    {
-        get
-        {
-            if ((_known & InverseKnown) == 0)
-            {
-                _worldInverse = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                _known |= InverseKnown;
-            }
-            return _worldInverse;
-        }
-    }
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
