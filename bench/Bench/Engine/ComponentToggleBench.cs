@@ -11,7 +11,8 @@ namespace Bench.Engine;
 /// so half the operations disable and half enable.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+// The machine is shared and a 100,000-component frame is memory-bound: more iterations steady the mean.
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 20)]
 public class ComponentToggleBench
 {
     private const int Count = 100_000;
