@@ -115,7 +115,10 @@ internal sealed class Lifecycle
     {
         if (c.EnableRaised) Disable(c);
         if (c is Behaviour b) b.StopAllRoutines();
-        Quitting.Remove(c);
+        Updating.Forget(c);
+        Late.Forget(c);
+        Gui.Forget(c);
+        Quitting.Forget(c);
         // Elsewhere in the first-frame queue it stays until that pass, which skips what is no longer alive.
         if (c.StartQueued && _pendingStart.Count > 0 && ReferenceEquals(_pendingStart[^1], c)) _pendingStart.RemoveAt(_pendingStart.Count - 1);
         c.IsDestroyed = true;

@@ -29,6 +29,10 @@ internal struct StepSlots
 /// </summary>
 internal sealed class StepList
 {
+    // Stands in the hole of a destroyed component, which never returns, so the list does not keep it alive.
+    private sealed class Gap : Component { }
+    private static readonly Gap s_gap = new();
+
     private readonly int _kind;
     private Component[] _items = new Component[16];
     private int _count;
@@ -81,6 +85,15 @@ internal sealed class StepList
         if (_depth == 0) CompactIfSparse();
     }
 
+    /// <summary>Drops a component that left for good (destroyed): its hole no longer holds it.</summary>
+    public void Forget(Component c)
+    {
+        Remove(c);
+        ref var s = ref c.Slots[_kind];
+        if (s.Index > 0 && s.Index <= _count && ReferenceEquals(_items[s.Index - 1], c)) _items[s.Index - 1] = s_gap;
+        s.Index = 0;
+    }
+
     /// <summary>Walks the members at the time of the call, in creation order; use with foreach.</summary>
     public Pass Walk()
     {
@@ -98,12 +111,21 @@ internal sealed class StepList
     private void CompactIfSparse()
     {
         if (_holes <= 32 || _holes * 2 <= _count) return;
+        Compact();
+    }
+
+    private void Compact()
+    {
         var write = 0;
         for (var read = 0; read < _count; read++)
         {
             var c = _items[read];
             ref var s = ref c.Slots[_kind];
-            if (!s.Listed) { s.Index = 0; continue; }
+            if (!s.Listed)
+            {
+                if (!ReferenceEquals(c, s_gap)) s.Index = 0;
+                continue;
+            }
             _items[write] = c;
             s.Index = ++write;
         }
@@ -112,9 +134,11 @@ internal sealed class StepList
         _holes = 0;
     }
 
-    // One merge from the back: the waiting components, sorted, into the sorted array.
+    // One merge from the back: the waiting components, sorted, into the sorted array (holes out first:
+    // a gap has no place in the order).
     private void MergeWaiting()
     {
+        if (_holes > 0) Compact();
         _waiting.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         var k = _waiting.Count;
         if (_count + k > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + k));
