@@ -92,6 +92,14 @@ internal sealed class StepList
         ref var s = ref c.Slots[_kind];
         if (s.Index > 0 && s.Index <= _count && ReferenceEquals(_items[s.Index - 1], c)) _items[s.Index - 1] = s_gap;
         s.Index = 0;
+        // Gaps at the end go at once (the newest destroyed first is the common case), unless a pass
+        // is walking up to the old end.
+        if (_depth > 0) return;
+        while (_count > 0 && ReferenceEquals(_items[_count - 1], s_gap))
+        {
+            _items[--_count] = null!;
+            _holes--;
+        }
     }
 
     /// <summary>Walks the members at the time of the call, in creation order; use with foreach.</summary>

@@ -83,6 +83,11 @@ public sealed class StepOrderUnderChurn
             new[] { 0, 1, 2, 3, 4 }
         },
         {
+            "the newest destroyed at once by an earlier one is skipped, and the next frame still runs the rest",
+            all => all[1].During = _ => { GameObject.DestroyImmediate(all[4].GameObject); GameObject.DestroyImmediate(all[3].GameObject); },
+            new[] { 0, 1, 2 }
+        },
+        {
             "a later one disabled and re-enabled by a later one is not run twice",
             all => all[3].During = _ => { all[1].Enabled = false; all[1].Enabled = true; },
             new[] { 0, 1, 2, 3, 4 }
@@ -99,5 +104,10 @@ public sealed class StepOrderUnderChurn
         Numbered.Ran = new List<int>();
         w.Step();
         Assert.True(expected.SequenceEqual(Numbered.Ran), because + ": ran " + string.Join(", ", Numbered.Ran));
+        foreach (var c in all) c.During = null;
+        Numbered.Ran = new List<int>();
+        w.Step();
+        var alive = all.Where(c => c.IsActiveAndEnabled).Select(c => c.N);
+        Assert.True(alive.SequenceEqual(Numbered.Ran), because + ", next frame: ran " + string.Join(", ", Numbered.Ran));
     }
 }
