@@ -2,23 +2,15 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Scene;
 
-/// <summary>A component's place in one of the step lists (see <see cref="StepList"/>).</summary>
-internal struct StepSlot
-{
-    /// <summary>Position in the list's array plus one; 0 when the component has no place there.</summary>
-    public int Index;
-    /// <summary>A member now; a placed component that is not a member is a hole kept for its return.</summary>
-    public bool Listed;
-    /// <summary>The pass during which it became a member (0: outside any pass), so that pass skips it.</summary>
-    public int AddedPass;
-    public int RemovedPass;
-}
-
-/// <summary>One slot per step list: per-frame, late, GUI, quit.</summary>
+/// <summary>
+/// A component's place in each step list (per-frame, late, GUI, quit): its index plus one, 0 for none,
+/// -1 while it waits to be merged in. Kept to four integers: the frame walk touches every component,
+/// and a bigger component costs cache misses there.
+/// </summary>
 [InlineArray(4)]
 internal struct StepSlots
 {
-    private StepSlot _first;
+    private int _first;
 }
 
 /// <summary>
@@ -33,8 +25,16 @@ internal sealed class StepList
     private sealed class Gap : Component { }
     private static readonly Gap s_gap = new();
 
+    private const int Waiting = -1;
+    // A plain hole; a hole left during pass P by a member the pass began with holds -1 - P instead, so
+    // coming back within that pass keeps it in the pass.
+    private const int Hole = -1;
+
     private readonly int _kind;
     private Component[] _items = new Component[16];
+    // Per index: the pass during which the component joined (0: outside any pass), which that pass
+    // skips; negative for a hole.
+    private int[] _stamps = new int[16];
     private int _count;
     private int _holes;
     private int _pass;
@@ -47,40 +47,43 @@ internal sealed class StepList
 
     public void Add(Component c)
     {
-        ref var s = ref c.Slots[_kind];
-        if (s.Listed) return;
-        s.Listed = true;
-        // Removed and back within one pass: it keeps whether the pass began with it.
-        if (!(_depth > 0 && s.RemovedPass == _pass)) s.AddedPass = _depth > 0 ? _pass : 0;
-        if (s.Index > 0 && s.Index <= _count && ReferenceEquals(_items[s.Index - 1], c))
+        ref var slot = ref c.Slots[_kind];
+        if (slot == Waiting) return;
+        if (slot > 0)
         {
+            ref var stamp = ref _stamps[slot - 1];
+            if (stamp >= 0) return;
+            stamp = _depth == 0 || stamp == -1 - _pass ? 0 : _pass;
             _holes--;
             return;
         }
-        s.Index = 0;
         if (_count == 0 || _items[_count - 1].Order < c.Order)
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-            _items[_count++] = c;
-            s.Index = _count;
+            if (_count == _items.Length) Grow(_count * 2);
+            _items[_count] = c;
+            _stamps[_count++] = _depth > 0 ? _pass : 0;
+            slot = _count;
             return;
         }
         // Out of order (a component that lost its hole): merged in when no pass is walking the array.
+        slot = Waiting;
         _waiting.Add(c);
         if (_depth == 0) MergeWaiting();
     }
 
     public void Remove(Component c)
     {
-        ref var s = ref c.Slots[_kind];
-        if (!s.Listed) return;
-        s.Listed = false;
-        s.RemovedPass = _depth > 0 ? _pass : 0;
-        if (s.Index == 0)
+        ref var slot = ref c.Slots[_kind];
+        if (slot == 0) return;
+        if (slot == Waiting)
         {
             _waiting.Remove(c);
+            slot = 0;
             return;
         }
+        ref var stamp = ref _stamps[slot - 1];
+        if (stamp < 0) return;
+        stamp = _depth > 0 && stamp != _pass ? -1 - _pass : Hole;
         _holes++;
         if (_depth == 0) CompactIfSparse();
     }
@@ -89,9 +92,9 @@ internal sealed class StepList
     public void Forget(Component c)
     {
         Remove(c);
-        ref var s = ref c.Slots[_kind];
-        if (s.Index > 0 && s.Index <= _count && ReferenceEquals(_items[s.Index - 1], c)) _items[s.Index - 1] = s_gap;
-        s.Index = 0;
+        ref var slot = ref c.Slots[_kind];
+        if (slot > 0) _items[slot - 1] = s_gap;
+        slot = 0;
         // Gaps at the end go at once (the newest destroyed first is the common case), unless a pass
         // is walking up to the old end.
         if (_depth > 0) return;
@@ -103,17 +106,41 @@ internal sealed class StepList
     }
 
     /// <summary>Walks the members at the time of the call, in creation order; use with foreach.</summary>
-    public Pass Walk()
+    public Pass Walk() => new(this, BeginPass(out var pass), pass);
+
+    /// <summary>
+    /// Starts a pass over the members at this moment, for hot loops: read <see cref="At"/> for every index
+    /// below the returned end, then call <see cref="EndPass"/> (in a finally).
+    /// </summary>
+    public int BeginPass(out int pass)
     {
+        if (_pass == int.MaxValue && _depth == 0) RestartPassNumbers();
         _depth++;
-        return new Pass(this, _count, ++_pass);
+        pass = ++_pass;
+        return _count;
     }
 
-    private void EndPass()
+    /// <summary>The member at <paramref name="index"/> for the pass, or null for a hole or one that joined during it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Component? At(int index, int pass)
+    {
+        var stamp = _stamps[index];
+        return stamp >= 0 && stamp != pass ? _items[index] : null;
+    }
+
+    public void EndPass()
     {
         if (--_depth > 0) return;
         if (_waiting.Count > 0) MergeWaiting();
         CompactIfSparse();
+    }
+
+    // Pass numbers must never repeat a stamp nor reach a hole's marks: once in 2^31 passes, every
+    // stamp goes back to "outside any pass".
+    private void RestartPassNumbers()
+    {
+        for (var i = 0; i < _count; i++) _stamps[i] = _stamps[i] < 0 ? Hole : 0;
+        _pass = 0;
     }
 
     private void CompactIfSparse()
@@ -128,14 +155,14 @@ internal sealed class StepList
         for (var read = 0; read < _count; read++)
         {
             var c = _items[read];
-            ref var s = ref c.Slots[_kind];
-            if (!s.Listed)
+            if (_stamps[read] < 0)
             {
-                if (!ReferenceEquals(c, s_gap)) s.Index = 0;
+                if (!ReferenceEquals(c, s_gap)) c.Slots[_kind] = 0;
                 continue;
             }
             _items[write] = c;
-            s.Index = ++write;
+            _stamps[write] = _stamps[read];
+            c.Slots[_kind] = ++write;
         }
         Array.Clear(_items, write, _count - write);
         _count = write;
@@ -143,25 +170,33 @@ internal sealed class StepList
     }
 
     // One merge from the back: the waiting components, sorted, into the sorted array (holes out first:
-    // a gap has no place in the order).
+    // a gap has no place in the order). Only outside a pass, so every stamp becomes 0.
     private void MergeWaiting()
     {
         if (_holes > 0) Compact();
         _waiting.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         var k = _waiting.Count;
-        if (_count + k > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + k));
+        if (_count + k > _items.Length) Grow(Math.Max(_items.Length * 2, _count + k));
         int i = _count - 1, j = k - 1, w = _count + k - 1;
         while (j >= 0)
         {
             var c = i >= 0 && _items[i].Order > _waiting[j].Order ? _items[i--] : _waiting[j--];
             _items[w] = c;
-            c.Slots[_kind].Index = w + 1;
+            _stamps[w] = 0;
+            c.Slots[_kind] = w + 1;
             w--;
         }
         _count += k;
         _waiting.Clear();
     }
 
+    private void Grow(int size)
+    {
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _stamps, size);
+    }
+
+    // Four fields, so the JIT can keep the whole enumerator in registers.
     public struct Pass : IDisposable
     {
         private readonly StepList _list;
@@ -175,23 +210,16 @@ internal sealed class StepList
             _end = end;
             _pass = pass;
             _i = -1;
-            Current = null!;
         }
 
-        public Component Current { get; private set; }
+        public readonly Component Current => _list._items[_i];
 
         public readonly Pass GetEnumerator() => this;
 
         public bool MoveNext()
         {
             while (++_i < _end)
-            {
-                var c = _list._items[_i];
-                ref var s = ref c.Slots[_list._kind];
-                if (!s.Listed || s.AddedPass == _pass) continue;
-                Current = c;
-                return true;
-            }
+                if (_list.At(_i, _pass) != null) return true;
             return false;
         }
 

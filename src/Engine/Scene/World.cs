@@ -90,22 +90,36 @@ public sealed class World
         Input.Input.Poll();
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
-        // Membership already means enabled and active; the flags catch changes made earlier in this pass.
-        foreach (var c in Lifecycle.Updating.Walk())
+        // Membership already means enabled and active; the flags are a second guard.
+        // Hot loops: an index walk with the pass ended in an outer finally, so the loop's own locals
+        // stay in registers.
+        var updating = Lifecycle.Updating;
+        try
         {
-            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            for (int i = 0, end = updating.BeginPass(out var pass); i < end; i++)
+            {
+                var c = updating.At(i, pass);
+                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+                try { c.OnUpdate(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
         }
+        finally { updating.EndPass(); }
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
-        foreach (var c in Lifecycle.Late.Walk())
+        var late = Lifecycle.Late;
+        try
         {
-            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-            try { c.OnLateUpdate(); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            for (int i = 0, end = late.BeginPass(out var pass); i < end; i++)
+            {
+                var c = late.At(i, pass);
+                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+                try { c.OnLateUpdate(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
         }
+        finally { late.EndPass(); }
         RunHooks(FramePhase.Layout);
         RunHooks(FramePhase.Render);
         RunGui();
