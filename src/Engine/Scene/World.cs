@@ -96,9 +96,9 @@ public sealed class World
         var updating = Lifecycle.Updating;
         try
         {
-            for (int i = 0, end = updating.BeginPass(out var pass); i < end; i++)
+            for (int i = 0, end = updating.BeginPass(); i < end; i++)
             {
-                var c = updating.At(i, pass);
+                var c = updating.At(i);
                 if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
                 try { c.OnUpdate(); }
                 catch (Exception e) { EngineLog.LogException(e); }
@@ -111,9 +111,9 @@ public sealed class World
         var late = Lifecycle.Late;
         try
         {
-            for (int i = 0, end = late.BeginPass(out var pass); i < end; i++)
+            for (int i = 0, end = late.BeginPass(); i < end; i++)
             {
-                var c = late.At(i, pass);
+                var c = late.At(i);
                 if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
                 try { c.OnLateUpdate(); }
                 catch (Exception e) { EngineLog.LogException(e); }
