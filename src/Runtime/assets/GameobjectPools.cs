@@ -14,13 +14,12 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 {
     private readonly Dictionary<string, List<GameObject>> m_DicFile2Pool = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_TemplateDict = new(StringComparer.Ordinal);
-    private readonly List<GameObject> mTempList = new();
-    // Membership of mTempList, so spawning and giving back stay constant-time with many objects out.
-    private readonly HashSet<GameObject> _handedOut = new(ReferenceEqualityComparer.Instance);
+    // Spawn order, each object listed once; giving back any of them is constant-time with many out.
+    private readonly UseList<GameObject> mTempList = new();
     // First-insertion order of the store, for the dump.
     private readonly List<string> _files = new();
 
-    internal IReadOnlyList<GameObject> HandedOut => mTempList;
+    internal IReadOnlyCollection<GameObject> HandedOut => mTempList;
     internal int StoredCopies(string file) => m_DicFile2Pool.TryGetValue(file, out var l) ? l.Count : 0;
     internal GameObject? TemplateOf(string file) => m_TemplateDict.GetValueOrDefault(file);
 
@@ -61,8 +60,7 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
     /// <summary>Resets the object and gives it back to the pool; by default it is destroyed.</summary>
     public void Despawn(GameObject? obj, string flag = "", bool destroy = true)
     {
-        // Listed at most once, so the search may start from the newest end.
-        if (obj != null && _handedOut.Remove(obj)) mTempList.RemoveAt(mTempList.LastIndexOf(obj));
+        if (obj != null) mTempList.Remove(obj);
         Reset(obj);
         Pool.ReleaseObject(obj, flag, destroy);
     }
@@ -81,7 +79,6 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
             Pool.ReleaseObject(obj, "", false);
         }
         mTempList.Clear();
-        _handedOut.Clear();
     }
 
     /// <summary>A free object of the file, else one in use (shared), else a new one. Not recorded for <see cref="Release"/>.</summary>
@@ -99,7 +96,7 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 
     private void AddToList(GameObject obj)
     {
-        if (_handedOut.Add(obj)) mTempList.Add(obj);
+        if (!mTempList.Contains(obj)) mTempList.Add(obj);
     }
 
     private static void Reset(GameObject? obj)
