@@ -8,6 +8,8 @@ public sealed class IsoScreenSolver
     private Vector2 _minIsoXY = Vector2.Zero;
     private readonly IsoAssocList<IsoObject> _curVisibles = new(47);
     private readonly Action<IsoQuadTree<IsoObject>.Node> _getNodeVisibles;
+    // Counts screen passes from 1, so an object never seen (pass 0) also counts as coming into view.
+    private int _pass;
 
     public IsoScreenSolver() => _getNodeVisibles = getNodeVisibles;
 
@@ -30,6 +32,7 @@ public sealed class IsoScreenSolver
 
     private void ProcessVisibles()
     {
+        _pass++;
         _curVisibles.Clear();
         IsoWorld.QuadTree.VisitorNodeByBounds(IsoWorld.GetCameraBounds(), _getNodeVisibles);
     }
@@ -38,7 +41,16 @@ public sealed class IsoScreenSolver
     {
         var items = node.item;
         if (items == null) return;
-        for (var i = 0; i < items.Count; i++) _curVisibles.Add(items[i]);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!_curVisibles.Add(item)) continue;
+            // Its relations were built against the view of another time: rebuild them against this one,
+            // or it keeps a depth from then while the objects around it are placed anew.
+            var st = item.Internal;
+            if (st.SeenInPass != _pass - 1) st.Dirty = true;
+            st.SeenInPass = _pass;
+        }
     }
 
     public void SetupIsoObjectDepends(IsoObject obj)
