@@ -49,6 +49,22 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
         else Pool.GetGameObjectAsync(file, "GBP", null, Wrapper, true, isParticle);
     }
 
+    /// <summary>
+    /// An effect holder's <see cref="Spawn(string, bool, Action{GameObject}, bool)"/>: a free object comes at once,
+    /// parked under <paramref name="holder"/> and still inactive, since the holder places it and then starts it
+    /// itself; otherwise as <c>Spawn(file, true, callback, isParticle)</c>.
+    /// </summary>
+    internal void SpawnUnder(string file, Transform holder, Action<GameObject> callback, bool isParticle)
+    {
+        if (Pool.TryTakeFree(file, holder, "GBP", false, out var obj))
+        {
+            AddToList(obj);
+            callback(obj);
+            return;
+        }
+        Spawn(file, true, callback, isParticle);
+    }
+
     /// <summary>Gets an object of the file at once, waiting for creation when none is free.</summary>
     public GameObject? Spawn(string file)
     {

@@ -142,6 +142,16 @@ public sealed class ObjectPool : Behaviour
         return CreateTracked(name, poolFlag, node, handler, isParticle);
     }
 
+    /// <summary>Takes a free object of the name under <paramref name="node"/> (its placement kept), now in use; false when none is free.</summary>
+    internal bool TryTakeFree(string name, Transform node, string poolFlag, bool active, out GameObject obj)
+    {
+        obj = FindFreeObject(name)!;
+        if (obj == null) return false;
+        if (IsSetParent) obj.Transform.SetParent(node, true);
+        AddToUseList(name, obj, poolFlag, active);
+        return true;
+    }
+
     // Finishes in the completion step of the frame, on the main thread, so an awaiting caller continues there.
     private Task<GameObject?> CreateTracked(string name, string poolFlag, Transform? node, Action<GameObject?>? handler, bool isParticle)
     {
