@@ -112,7 +112,7 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 
     private void AddToList(GameObject obj)
     {
-        if (!mTempList.Contains(obj)) mTempList.Add(obj);
+        mTempList.AddOnce(obj);
     }
 
     private static void Reset(GameObject? obj)

@@ -32,6 +32,16 @@ internal sealed class UseList<T> : IReadOnlyCollection<T> where T : class
         _slots.Add(item);
     }
 
+    /// <summary>Lists the item unless it is listed already; false when it was.</summary>
+    public bool AddOnce(T item)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_at, item, out var existed);
+        if (existed) return false;
+        e = (_slots.Count, 1);
+        _slots.Add(item);
+        return true;
+    }
+
     /// <summary>Takes out the item's oldest entry; false when it is not listed.</summary>
     public bool Remove(T item)
     {

@@ -40,12 +40,12 @@ public sealed class IsoAssocList<T> where T : notnull
         return true;
     }
 
-    /// <summary>Appends an item the caller knows is not in the set; an empty set defers its index.</summary>
-    internal void AddUnique(T item)
+    /// <summary>Replaces the contents with items the caller knows are distinct; the index waits for a lookup.</summary>
+    internal void Refill(ReadOnlySpan<T> items)
     {
-        if (_list.Count == 0) _indexed = false;
-        if (_indexed) _dict.Add(item, _list.Count);
-        _list.Add(item);
+        if (_indexed) _dict.Clear();
+        _list.Refill(items);
+        _indexed = items.Length == 0;
     }
 
     private void EnsureIndex()

@@ -28,6 +28,7 @@ internal sealed class IsoDependBatch
     private ulong[] _row = [], _dirtyBits = [];
     private readonly List<int> _clean = new();
     private int[] _list = [], _pos = [];
+    private IsoObject[] _objs = [];
 
     public void Run(IsoAssocList<IsoObject> visibles)
     {
@@ -40,6 +41,7 @@ internal sealed class IsoDependBatch
         for (var i = 0; i < n; i++)
             if (_dirty[i]) _obj[i].Internal.Dirty = false;
         Array.Clear(_obj, 0, n);
+        Array.Clear(_objs, 0, Math.Min(n, _objs.Length));
         Array.Clear(_table, 0, n);
         _second.Clear();
     }
@@ -141,16 +143,19 @@ internal sealed class IsoDependBatch
         }
     }
 
-    // Eval for every later object when no visible object stands on a table, with the row's corners held.
+    // Eval for every later object when no visible object stands on a table, with the row's corners and
+    // bit positions held in locals.
     private void FillUntabled(int i, int n)
     {
         float ax0 = _x0[i], ay0 = _y0[i], az0 = _z0[i], ax1 = _x1[i], ay1 = _y1[i], az1 = _z1[i];
-        var x0 = _x0.AsSpan(0, n);
-        var y0 = _y0.AsSpan(0, n);
-        var z0 = _z0.AsSpan(0, n);
-        var x1 = _x1.AsSpan(0, n);
-        var y1 = _y1.AsSpan(0, n);
-        var z1 = _z1.AsSpan(0, n);
+        ReadOnlySpan<float> x0 = _x0.AsSpan(0, n), y0 = _y0.AsSpan(0, n), z0 = _z0.AsSpan(0, n);
+        ReadOnlySpan<float> x1 = _x1.AsSpan(0, n), y1 = _y1.AsSpan(0, n), z1 = _z1.AsSpan(0, n);
+        var takes = _takes;
+        var taken = _taken;
+        var words = _words;
+        var rowI = i * words;
+        var wordI = i >> 6;
+        var bitI = 1UL << i;
         for (var j = i + 1; j < n; j++)
         {
             bool it = false, jt = false;
@@ -166,8 +171,16 @@ internal sealed class IsoDependBatch
             if (x1[j] > ax0 && y1[j] > ay0 && az1 > z0[j]
                 && (!(z1[j] > az0) || !(ax1 > x0[j]) || !(ay1 > y0[j]) || IsoScreenSolver.Depends(_min[j], _max[j], _size[j], _min[i], _max[i], _size[i])))
                 jt = true;
-            if (it) Set(i, j);
-            if (jt) Set(j, i);
+            if (it)
+            {
+                takes[rowI + (j >> 6)] |= 1UL << j;
+                taken[j * words + wordI] |= bitI;
+            }
+            if (jt)
+            {
+                takes[j * words + wordI] |= bitI;
+                taken[rowI + (j >> 6)] |= 1UL << j;
+            }
         }
     }
 
@@ -317,19 +330,21 @@ internal sealed class IsoDependBatch
             }
             if (again) Append(y, ref count);
         }
-        var self = _obj[x].Internal.SelfDepends;
-        self.Clear();
-        for (var k = 0; k < count; k++) self.AddUnique(_obj[_list[k]]);
+        if (_objs.Length < n) _objs = new IsoObject[_obj.Length];
+        for (var k = 0; k < count; k++) _objs[k] = _obj[_list[k]];
+        _obj[x].Internal.SelfDepends.Refill(_objs.AsSpan(0, count));
 
         var their = _obj[x].Internal.TheirDepends;
-        their.Clear();
         if (fast)
         {
+            count = 0;
             for (var w = 0; w < _words; w++)
                 for (var bits = _taken[x * _words + w]; bits != 0; bits &= bits - 1)
-                    their.AddUnique(_obj[w * 64 + BitOperations.TrailingZeroCount(bits)]);
+                    _objs[count++] = _obj[w * 64 + BitOperations.TrailingZeroCount(bits)];
+            their.Refill(_objs.AsSpan(0, count));
             return;
         }
+        their.Clear();
         for (var j = 0; j < n; j++)
             if (j != x && TakenAtOwnStep(x, j, n)) their.Add(_obj[j]);
         for (var y = x + 1; y < n; y++)
