@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rhombix.Internal;
 
@@ -156,7 +157,49 @@ internal sealed class IsoDependBatch
         var rowI = i * words;
         var wordI = i >> 6;
         var bitI = 1UL << i;
-        for (var j = i + 1; j < n; j++)
+        var j = i + 1;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var ax0v = Vector256.Create(ax0); var ay0v = Vector256.Create(ay0); var az0v = Vector256.Create(az0);
+            var ax1v = Vector256.Create(ax1); var ay1v = Vector256.Create(ay1); var az1v = Vector256.Create(az1);
+            var near = Vector256.Create(1e-3f);
+            for (; j + 8 <= n; j += 8)
+            {
+                var bx0 = Vector256.Create(x0.Slice(j, 8)); var by0 = Vector256.Create(y0.Slice(j, 8)); var bz0 = Vector256.Create(z0.Slice(j, 8));
+                var bx1 = Vector256.Create(x1.Slice(j, 8)); var by1 = Vector256.Create(y1.Slice(j, 8)); var bz1 = Vector256.Create(z1.Slice(j, 8));
+                // The box test's first two stages, both ways, eight pairs at a time; lanes whose boxes overlap
+                // on every axis, or that may be the same box, are decided one by one below.
+                var s1a = Vector256.GreaterThan(ax1v, bx0) & Vector256.GreaterThan(ay1v, by0) & Vector256.GreaterThan(bz1, az0v);
+                var ova = s1a & Vector256.GreaterThan(az1v, bz0) & Vector256.GreaterThan(bx1, ax0v) & Vector256.GreaterThan(by1, ay0v);
+                var s1b = Vector256.GreaterThan(bx1, ax0v) & Vector256.GreaterThan(by1, ay0v) & Vector256.GreaterThan(az1v, bz0);
+                var ovb = s1b & Vector256.GreaterThan(bz1, az0v) & Vector256.GreaterThan(ax1v, bx0) & Vector256.GreaterThan(ay1v, by0);
+                var tie = Vector256.LessThan(Vector256.Abs(ax0v - bx0), near);
+                var its = Vector256.AndNot(s1a, ova).ExtractMostSignificantBits();
+                var jts = Vector256.AndNot(s1b, ovb).ExtractMostSignificantBits();
+                var slow = (ova | ovb | tie).ExtractMostSignificantBits();
+                for (var m = slow; m != 0; m &= m - 1)
+                {
+                    var lane = BitOperations.TrailingZeroCount(m);
+                    var (it, jt) = Untabled(i, j + lane);
+                    var bit = 1u << lane;
+                    its = it ? its | bit : its & ~bit;
+                    jts = jt ? jts | bit : jts & ~bit;
+                }
+                for (var m = its; m != 0; m &= m - 1)
+                {
+                    var k = j + BitOperations.TrailingZeroCount(m);
+                    takes[rowI + (k >> 6)] |= 1UL << k;
+                    taken[k * words + wordI] |= bitI;
+                }
+                for (var m = jts; m != 0; m &= m - 1)
+                {
+                    var k = j + BitOperations.TrailingZeroCount(m);
+                    takes[k * words + wordI] |= bitI;
+                    taken[rowI + (k >> 6)] |= 1UL << k;
+                }
+            }
+        }
+        for (; j < n; j++)
         {
             bool it = false, jt = false;
             if (MathF.Abs(ax0 - x0[j]) < 1e-3f
@@ -182,6 +225,21 @@ internal sealed class IsoDependBatch
                 taken[rowI + (j >> 6)] |= 1UL << j;
             }
         }
+    }
+
+    // One pair of FillUntabled, decided in full: (i takes j, j takes i).
+    private (bool, bool) Untabled(int i, int j)
+    {
+        bool it = false, jt = false;
+        if (MathF.Abs(_x0[i] - _x0[j]) < 1e-3f
+            && Vector3.DistanceSquared(_min[i], _min[j]) < 1e-10f && Vector3.DistanceSquared(_size[i], _size[j]) < 1e-10f)
+        {
+            if (_id[i] > _id[j]) it = true;
+            else jt = true;
+        }
+        if (Depends(i, j)) it = true;
+        if (Depends(j, i)) jt = true;
+        return (it, jt);
     }
 
     private static long Key(int first, int second, int n) => (long)first * n + second;
