@@ -25,6 +25,10 @@ public static class WebRequestErrors
     public const string Aborted = "Request aborted";
     public const string ConnectionLost = "Connection lost before the body was complete";
     public const string RedirectLimit = "Redirect limit exceeded";
+    public const string RedirectRefused = "Redirect to an address that cannot be used";
+    public const string BodyTooLarge = "Response body is larger than allowed";
+    public const string DiskFull = "No space left to store the downloaded data";
+    public const string Failed = "The request failed";
     public const string SecureChannel = "Unable to complete SSL connection";
     public const string FileNotFound = "Cannot open file";
     public const string WriteFailed = "Cannot write the downloaded data";
