@@ -102,7 +102,10 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_lock) _dirty = true;
-            var why = DiskSpace.IsFull(e) ? "no space left on the disk" : e.Message;
+            // The temporary file's random name would make every message new: the reason is told by kind.
+            var why = DiskSpace.IsFull(e) ? "no space left on the disk"
+                : e is UnauthorizedAccessException || e.HResult == 30 ? "its folder cannot be written"
+                : e.Message;
             if (why != _lastSaveError) EngineLog.LogError($"preferences {_path}: not saved ({why}); the values are kept for this run");
             _lastSaveError = why;
             return false;
