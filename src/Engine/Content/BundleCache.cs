@@ -211,12 +211,14 @@ public sealed class BundleCache
         while (true)
         {
             var untilJudged = windowStart + MinimumRateWindow - clock.Elapsed;
-            stall.CancelAfter(windowBytes >= windowNeed || untilJudged >= StallTimeout ? StallTimeout : untilJudged < TimeSpan.Zero ? TimeSpan.Zero : untilJudged);
+            // Short of its share, the read may wait only until the window is judged.
+            var judging = windowBytes < windowNeed && untilJudged < StallTimeout;
+            stall.CancelAfter(judging ? (untilJudged < TimeSpan.Zero ? TimeSpan.Zero : untilJudged) : StallTimeout);
             int n;
             try { n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
-                if (clock.Elapsed - windowStart >= MinimumRateWindow && windowBytes < windowNeed) throw TooSlow(bundle, source, total);
+                if (judging) throw TooSlow(bundle, source, total);
                 throw new ContentException($"bundle {bundle.Name} from {Redact(source)}: no data for {StallTimeout.TotalSeconds:0} s after {total} of {bundle.Size} bytes");
             }
             catch (Exception e) when (e is IOException or HttpRequestException)
