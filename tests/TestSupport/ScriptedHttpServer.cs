@@ -48,6 +48,9 @@ public sealed class ScriptedHttpServer : IDisposable
     /// <summary>Answers <paramref name="path"/> with what the function makes of each request.</summary>
     public void Map(string path, Func<HttpRecord, HttpReply> reply) => _routes[Normal(path)] = reply;
 
+    /// <summary>Drops the scripted answer of a path, so a served folder answers it again.</summary>
+    public void Unmap(string path) => _routes.TryRemove(Normal(path), out _);
+
     /// <summary>Serves files of <paramref name="folder"/> below <paramref name="prefix"/>, with HEAD and Range (206, 416).</summary>
     public HttpReply ServeFolder(string prefix, string folder)
     {
