@@ -33,9 +33,9 @@ public static class WebRequestErrors
     public const string FileNotFound = "Cannot open file";
     public const string WriteFailed = "Cannot write the downloaded data";
 
-    /// <summary>The protocol error text, for example "HTTP/1.1 404 Not Found".</summary>
+    /// <summary>The protocol error text, for example "HTTP/1.1 404 Not Found"; the server's reason is cut short and escaped.</summary>
     public static string Status(Version version, int code, string? reason) =>
-        $"HTTP/{version.Major}.{version.Minor} {code} {(string.IsNullOrEmpty(reason) ? DefaultReason(code) : reason)}";
+        $"HTTP/{version.Major}.{version.Minor} {code} {(string.IsNullOrEmpty(reason) ? DefaultReason(code) : Logging.LogText.Short(reason, 64))}";
 
     private static string DefaultReason(int code) => code switch
     {
