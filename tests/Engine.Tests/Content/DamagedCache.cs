@@ -16,13 +16,9 @@ public sealed class DamagedCache : IDisposable
 
     public DamagedCache()
     {
-        _server = new FolderServer(Path.Combine(Path.GetTempPath(), "unused"));
-        _f = new ContentFixture(s => s.RemoteUrl = _server.BaseUrl,
+        (_f, _server) = ContentFixture.Served(
             new BundleSpec("hotfix", [ContentFixture.Bytes("Assets/hotfix/Module.dll.bytes", s_code, "data")], Packaged: true),
             new BundleSpec("ext1_assets", [ContentFixture.Bytes("Assets/ext1/a.bytes", s_data, "ext1")]));
-        _server.Dispose();
-        _server = new FolderServer(_f.Remote);
-        _f.Restart(s => s.RemoteUrl = _server.BaseUrl);
     }
 
     public void Dispose()
@@ -51,7 +47,9 @@ public sealed class DamagedCache : IDisposable
     {
         var hotfix = _f.Bundle("hotfix");
         Assert.True(Await(_f.Content.CacheBundle(new Uri(Path.Combine(_f.Streaming, hotfix.Url)).AbsoluteUri, hotfix.Name, hotfix.Hash)));
-        Assert.Equal(OperationStatus.Succeeded, _f.Content.DownloadDependencies("ext1").WaitForCompletion() is null ? OperationStatus.Failed : OperationStatus.Succeeded);
+        var download = _f.Content.DownloadDependencies("ext1");
+        download.WaitForCompletion();
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
         Assert.True(File.Exists(Entry("hotfix")) && File.Exists(Entry("ext1_assets")));
     }
 
