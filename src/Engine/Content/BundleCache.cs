@@ -252,11 +252,19 @@ public sealed class BundleCache
         progress?.Invoke(new FileInfo(part).Length);
     }, ct);
 
-    // Synchronous reads: asynchronous file reads cost more than they save here.
+    // Synchronous reads in large pooled blocks: asynchronous file reads cost more than they save here.
     private static string Sha256(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(fs));
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
+        try
+        {
+            int n;
+            while ((n = fs.Read(buffer)) > 0) hash.AppendData(buffer, 0, n);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     // Query strings may carry tokens; logs show scheme, host and path only.
