@@ -299,7 +299,8 @@ public sealed class WebRequest : IWaitable, IDisposable
                 return new Outcome(WebRequestResult.Success, "", 206, Array.Empty<byte>(), headers);
             }
             SetTotal(length);
-            var errorBody = await ReadToMemoryAsync(response, ct);
+            // An error page is kept in memory even for a download to a file, so it gets the memory limit.
+            var errorBody = await WebTransport.ReadBodyAsync(response, Math.Min(MaxBodyBytes, DefaultMemoryLimit), n => Interlocked.Add(ref _downloaded, n), ct);
             return new Outcome(WebRequestResult.ProtocolError, WebRequestErrors.Status(response.Version, code, response.ReasonPhrase), code, errorBody, headers);
         }
 
@@ -388,13 +389,21 @@ public sealed class WebRequest : IWaitable, IDisposable
         var size = new FileInfo(source).Length;
         Interlocked.Exchange(ref _total, size);
         if (size > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+        await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, WebTransport.BufferSize, useAsync: true);
         if (TargetFile == null)
         {
-            var bytes = await File.ReadAllBytesAsync(source, ct);
-            Interlocked.Exchange(ref _downloaded, bytes.Length);
-            return new Outcome(WebRequestResult.Success, "", 200, bytes, empty);
+            // Read against the limit as it comes: a device reports no length and never ends.
+            using var memory = new MemoryStream();
+            var chunk = new byte[WebTransport.BufferSize];
+            int got;
+            while ((got = await input.ReadAsync(chunk, ct)) > 0)
+            {
+                if (memory.Length + got > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                memory.Write(chunk, 0, got);
+                Interlocked.Add(ref _downloaded, got);
+            }
+            return new Outcome(WebRequestResult.Success, "", 200, memory.ToArray(), empty);
         }
-        await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, WebTransport.BufferSize, useAsync: true);
         FileStream output;
         try { output = new FileStream(TargetFile, FileMode.Create, FileAccess.Write, FileShare.Read, WebTransport.BufferSize, useAsync: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(DiskSpace.IsFull(e)); }

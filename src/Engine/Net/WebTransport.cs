@@ -77,7 +77,7 @@ public static class WebTransport
         if (response.Content.Headers.ContentLength is { } promised && promised > limit) throw new BodyTooLargeException(limit);
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var memory = new MemoryStream();
-        var buffer = new byte[(int)Math.Clamp(limit + 1, 1, BufferSize)];
+        var buffer = new byte[limit >= BufferSize ? BufferSize : (int)Math.Max(limit, 0) + 1];
         int read;
         while ((read = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
         {

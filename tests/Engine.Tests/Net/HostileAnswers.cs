@@ -66,6 +66,25 @@ public sealed class HostileAnswers : IDisposable
     }
 
     [Fact]
+    public void ABodyThatNeverEndsIsCutAtTheLimitEvenWhereNoLimitWasSet()
+    {
+        using var folder = new TempFolder();
+        var device = WebRequest.Get("file:///dev/zero");
+        var errorPage = WebRequest.DownloadToFile(_server.Url("/e"), folder.File("e.bin"));
+        var page = HttpReply.Large("not found", 100L << 20);
+        page.Status = 404;
+        _server.Map("/e", page);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        device.Send();
+        errorPage.Send();
+        Assert.True(_world.StepUntilReal(() => device.IsDone && errorPage.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(WebRequestErrors.BodyTooLarge, device.Error);
+        Assert.Equal(WebRequestErrors.BodyTooLarge, errorPage.Error);
+        Assert.False(File.Exists(folder.File("e.bin")), "an error answer never touches the file");
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocated < 96L << 20);
+    }
+
+    [Fact]
     public void RedirectsWithinTheLimitAreFollowed()
     {
         _server.Map("/a", Redirect("/b"));
