@@ -178,6 +178,7 @@ public sealed class FaultRunTests : IClassFixture<UpdateRoadTests.Builds>
             Assert.True(r.ExitCode == 0, $"run {run}: exit {r.ExitCode}: {r.Stderr}\n{r.Stdout}");
             Assert.True(r.Stdout.Contains("autoplay: confirm clicked", StringComparison.Ordinal) || r.Stdout.Contains("[ProjectFix] Game.Start", StringComparison.Ordinal),
                 $"run {run}: neither a dialog nor the game:\n{r.Stdout}");
+            if (run == 0) Assert.True(r.Stdout.Contains("no space left on the disk", StringComparison.Ordinal), "the disk never filled:\n" + r.Stdout);
             var files = disk.Files();
             Assert.DoesNotContain(files.Keys, k => k.EndsWith(".part", StringComparison.Ordinal) || k.EndsWith(".tmp", StringComparison.Ordinal));
             runs.Add((disk.UsedBytes, files));
