@@ -275,8 +275,9 @@ public sealed class HotUpdate_New : Behaviour
 
     private IEnumerator DownloadAsset(List<string> labels, bool oldPlayer = false)
     {
-        // Unreferenced assets are released as their last handle goes; one frame lets pending releases land.
-        yield return null;
+        var unload = ContentSystem.Current.UnloadUnusedAssets();
+        yield return unload;
+        unload.Release();
         SetActive(m_txt, false);
         SetText(m_txt, 107);
         var paths = CommonTool.GetExtPacketList(labels).Select(l => l.PrimaryKey).Cast<object>().ToList();
