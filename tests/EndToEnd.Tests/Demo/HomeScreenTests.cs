@@ -62,6 +62,7 @@ public sealed class HomeScreenTests : IClassFixture<HomeScreenTests.Reference>
         using var shot = new Pixels(run.Screenshot);
         Assert.True((shot.Width, shot.Height) == (width, height), $"{because}: a {shot.Width} x {shot.Height} screenshot");
         if (width == DesignWidth && height == DesignHeight) CheckTheDesign(shot);
+        CheckTheOverlay(shot, because);
         CheckBars(shot, viewport, because);
         using var design = new Pixels(_reference.Design.Screenshot);
         CheckLikeTheDesign(shot, viewport, design, because);
@@ -162,11 +163,16 @@ public sealed class HomeScreenTests : IClassFixture<HomeScreenTests.Reference>
         Assert.True(shot.CountUnlike(70, 1210, 320, 1260, (52, 58, 72)) > 100, "the seventh row has its text");
         Assert.True(shot.CountUnlike(60, 1290, 400, 1322, (60, 60, 60), tolerance: 60) > 100, "the module's footer panel has its text");
         Assert.True(shot.IsNear(700, 20, s_background), $"the game's background: {shot.At(700, 20)}");
+    }
+
+    /// <summary>The frame-rate overlay keeps the window's upper left at its own size, over a bar when there is one.</summary>
+    private static void CheckTheOverlay(Pixels shot, string because)
+    {
         var green = 0;
         for (var y = 60; y < 230; y++)
             for (var x = 10; x < 320; x++)
                 if (shot.IsNear(x, y, (0, 255, 0), 40)) green++;
-        Assert.True(green > 200, $"the frame-rate overlay: {green} green pixels");
+        Assert.True(green > 200, $"{because}: the frame-rate overlay has {green} green pixels at the window's upper left");
     }
 
     /// <summary>Black bars outside the viewport, the game's background just inside its edges.</summary>
