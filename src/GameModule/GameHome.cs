@@ -7,10 +7,10 @@ public sealed class GameHome : Behaviour
 {
     public const string ObjectName = "ProjectFixHome";
 
+    private readonly GuiStyle _text = new(GuiFrame.Skin.Label) { Alignment = TextAnchor.MiddleLeft, WordWrap = false };
+
     // The module owns the logger's frame number.
     protected override void OnUpdate() => Log.FrameCount = Engine.Timing.Time.FrameCount;
-
-    private readonly GuiStyle _text = new(GuiFrame.Skin.Label) { Alignment = TextAnchor.MiddleLeft, WordWrap = false };
 
     protected override void OnGui()
     {
