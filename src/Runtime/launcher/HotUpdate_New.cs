@@ -413,7 +413,8 @@ public sealed class HotUpdate_New : Behaviour
         }
         catch (Exception e)
         {
-            EngineLog.LogError(e.ToString());
+            // The message may quote the server's text, so it is escaped; the stack is our own.
+            EngineLog.LogError(e.GetType().FullName + ": " + LogText.Short(e.Message, 512) + Environment.NewLine + e.StackTrace);
         }
     }
 

@@ -93,6 +93,20 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
+    public void AMalformedPackageConfigurationIsLoggedEscaped()
+    {
+        var s = Serve();
+        s.Write(Version, "9.0.0");
+        _front.Map("/apk/downloadApkConfig.json", HttpReply.Ok("\u001b[2J\u001b[31m\n[error] forged"));
+        _w.Load();
+        var old = _w.WaitForDialog("您的游戏版本过低");
+        Assert.NotNull(old);
+        _w.Press(old!);
+        Assert.True(_w.StepUntilReal(() => _w.Log.Entries.Any(e => e.Type == LogType.Error && e.Message.Contains("invalid start of a value"))), string.Join(" | ", _w.Log.Messages.TakeLast(6)));
+        Assert.All(_w.Log.Messages, m => Assert.False(m.Contains('\u001b') || m.Contains("\n[error] forged"), m));
+    }
+
+    [Fact]
     public void ACrawlingBundleEndsInTheRetryDialog()
     {
         var s = Serve(c => { c.MinimumBytesPerSecond = 5_000; c.MinimumRateWindowSeconds = 1; });
