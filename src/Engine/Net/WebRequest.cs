@@ -271,11 +271,12 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task<Outcome> TransferAsync(Uri uri, CancellationToken ct)
     {
-        foreach (var (name, value) in _headers)
+        // Checked once here; each redirect hop builds its message again from the same headers.
+        using (var probe = new HttpRequestMessage { Content = new ByteArrayContent(Array.Empty<byte>()) })
         {
-            using var probe = new HttpRequestMessage();
-            if (!probe.Headers.TryAddWithoutValidation(name, value) && !new ByteArrayContent(Array.Empty<byte>()).Headers.TryAddWithoutValidation(name, value))
-                return Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.InvalidHeader);
+            foreach (var (name, value) in _headers)
+                if (!probe.Headers.TryAddWithoutValidation(name, value) && !probe.Content.Headers.TryAddWithoutValidation(name, value))
+                    return Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.InvalidHeader);
         }
 
         long offset = 0;

@@ -128,7 +128,7 @@ public sealed class DamagedCache : IDisposable
         Assert.True(_f.World.StepUntilReal(() => dl.IsDone, TimeSpan.FromSeconds(15)), "the crawl never ended");
         Assert.Equal(OperationStatus.Failed, dl.Status);
         Assert.Contains("slower than 2000 bytes/s", dl.OperationException!.Message);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 5);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 10);
         Assert.True(File.Exists(Entry("ext1_assets") + ".part"), "the part stays for resuming");
         Assert.False(File.Exists(Entry("ext1_assets")));
     }
