@@ -84,7 +84,9 @@ public sealed class BundleCache
         _proven.TryRemove(path, out _);
         if (!File.Exists(path)) return;
         DiskSpace.TryDelete(path);
-        EngineLog.LogWarning($"bundle {bundle.Name} ({bundle.Hash}) in the cache {why}; deleted, it will be fetched again");
+        EngineLog.LogWarning(File.Exists(path)
+            ? $"bundle {bundle.Name} ({bundle.Hash}) in the cache {why}; it cannot be deleted and is not used"
+            : $"bundle {bundle.Name} ({bundle.Hash}) in the cache {why}; deleted, it will be fetched again");
     }
 
     /// <summary>
