@@ -18,6 +18,7 @@ public sealed class BundleCache
     private readonly ConcurrentDictionary<string, Task<bool>> _inFlight = new(StringComparer.Ordinal);
     // Files proven in this process, with the length and write time they had then.
     private readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _proven = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _damaged = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _slots;
     private readonly HttpClient _http;
 
@@ -55,22 +56,32 @@ public sealed class BundleCache
     {
         var path = PathOf(bundle.Name, bundle.Hash);
         if (!File.Exists(path)) return false;
-        if (IsIntact(path, bundle)) return true;
-        Discard(bundle, "does not match the catalog");
+        if (IsIntact(path, bundle, out var known)) return true;
+        if (!known) Discard(bundle, "does not match the catalog");
         return false;
     }
 
     /// <summary>True when the file holds exactly the bundle's bytes; hashed once per process while it stays unchanged.</summary>
-    public bool IsIntact(string path, BundleInfo bundle)
+    public bool IsIntact(string path, BundleInfo bundle) => IsIntact(path, bundle, out _);
+
+    // A file found damaged is remembered too, so one that cannot be deleted is neither hashed nor reported again.
+    private bool IsIntact(string path, BundleInfo bundle, out bool knownDamaged)
     {
+        knownDamaged = false;
         try
         {
             var file = new FileInfo(path);
             if (!file.Exists) return false;
             var stamp = (file.Length, file.LastWriteTimeUtc);
             if (_proven.TryGetValue(path, out var seen) && seen == stamp) return true;
+            if (_damaged.TryGetValue(path, out var bad) && bad == stamp) { knownDamaged = true; return false; }
             _proven.TryRemove(path, out _);
-            if (file.Length != bundle.Size || Sha256(path) != bundle.Sha256.ToLowerInvariant()) return false;
+            if (file.Length != bundle.Size || Sha256(path) != bundle.Sha256.ToLowerInvariant())
+            {
+                _damaged[path] = stamp;
+                return false;
+            }
+            _damaged.TryRemove(path, out _);
             _proven[path] = stamp;
             return true;
         }

@@ -76,6 +76,29 @@ public sealed class FailingDisk : IDisposable
     }
 
     [Fact]
+    public void ADamagedEntryOnAReadOnlyDiskIsRefusedAndReportedOnce()
+    {
+        var bytes = new byte[50_000];
+        new Random(6).NextBytes(bytes);
+        var info = new BundleInfo
+        {
+            Name = "pack", Hash = Convert.ToHexStringLower(MD5.HashData(bytes)), Size = bytes.Length,
+            Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)), Url = "pack.bundle",
+        };
+        var cache = new BundleCache(_disk.File("BundleCache"), WebTransport.Client);
+        var entry = cache.PathOf(info.Name, info.Hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
+        bytes[100] ^= 1;
+        File.WriteAllBytes(entry, bytes);
+        _disk.MakeReadOnly();
+
+        Assert.False(cache.Holds(info));
+        Assert.False(cache.Holds(info));
+        Assert.True(File.Exists(entry));
+        Assert.Single(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("cannot be deleted and is not used"));
+    }
+
+    [Fact]
     public void AWebDownloadThatDoesNotFitFailsAsDiskFullAndLeavesNoFile()
     {
         using var world = new HeadlessWorld();
