@@ -197,7 +197,8 @@ public sealed class HotUpdate_New : Behaviour
 
     private static void WriteVersion(string version)
     {
-        Preferences.SetString("localVersion", version.Length <= StoredVersionLength ? version : version[..StoredVersionLength]);
+        var cut = version.Length <= StoredVersionLength ? version.Length : char.IsHighSurrogate(version[StoredVersionLength - 1]) ? StoredVersionLength - 1 : StoredVersionLength;
+        Preferences.SetString("localVersion", version[..cut]);
         Preferences.Save();
     }
 
