@@ -223,8 +223,11 @@ internal sealed class SizeOperation : ContentOperation
             if (!Owner.Locate(key, out var locs)) throw new ContentException($"no asset or label '{key}'");
             foreach (var l in locs) foreach (var b in l.Dependencies) if (!b.IsLocal) bundles.Add(b);
         }
-        foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
-        return null;
+        // Off the main thread: this is often the first use of the cached bundles, which hashes them.
+        return Task.Run(() =>
+        {
+            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
+        });
     }
 
     protected override void Complete(Exception? prepareError)
