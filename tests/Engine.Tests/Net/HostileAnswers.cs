@@ -93,6 +93,22 @@ public sealed class HostileAnswers : IDisposable
         var request = WebRequest.Get(_server.Url("/a")).Send();
         Assert.True(_world.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal("arrived", request.Text);
+
+        // A 303 to a POST goes on as a GET without the body; a 307 keeps both.
+        var seeOther = Redirect("/c");
+        seeOther.Status = 303;
+        _server.Map("/post303", seeOther);
+        var keep = Redirect("/c");
+        keep.Status = 307;
+        _server.Map("/post307", keep);
+        foreach (var (path, method, body) in new[] { ("/post303", "GET", ""), ("/post307", "POST", "payload") })
+        {
+            var post = WebRequest.Post(_server.Url(path), "payload", "text/plain").Send();
+            Assert.True(_world.StepUntilReal(() => post.IsDone, TimeSpan.FromSeconds(10)));
+            Assert.Equal("arrived", post.Text);
+            Assert.Equal(method, _server.Last("/c")!.Method);
+            Assert.Equal(body, _server.Last("/c")!.BodyText);
+        }
     }
 
     [Fact]
