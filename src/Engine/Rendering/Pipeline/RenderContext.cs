@@ -24,6 +24,8 @@ public sealed class RenderContext
     private Shader? _program;
     private (Material? Material, int Pass) _applied;
     private Matrix4x4 _view = Matrix4x4.Identity, _projection = Matrix4x4.Identity;
+    private Material? _runMaterial;
+    private int _runPass, _drawingAt;
 
     internal RenderContext(RenderTargetPool pool) => Pool = pool;
 
@@ -233,28 +235,53 @@ public sealed class RenderContext
     {
         Ensure();
         var view = Camera!.View with { Width = _targetWidth, Height = _targetHeight };
+        var culled = cullingResults.For(view);
         var drawn = 0;
-        var list = drawing.Sorting == SortingCriteria.CommonOpaque ? cullingResults.OpaqueOrder(filtering) : cullingResults.Visible;
-        for (var k = 0; k < list.Count; k++)
+        var places = drawing.Sorting == SortingCriteria.CommonOpaque ? culled.OpaqueOrder(filtering) : culled.Transparent;
+        var entries = culled.Set?.Entries ?? Array.Empty<RendererSet.Entry>();
+        _runMaterial = null;
+        _runPass = -1;
+        // One guarded loop, resumed after a renderer that fails: a guard per renderer costs more than its draw.
+        for (var k = 0; k < places.Length;)
         {
-            var r = list[k];
-            var own = r.RenderMaterial;
-            if (!filtering.renderQueueRange.Contains(own.RenderQueue)) continue;
-            if ((filtering.layerMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var pass = -1;
-            for (var i = 0; i < drawing.ShaderTags.Count && pass < 0; i++) pass = own.Shader.FindPass(drawing.ShaderTags[i]);
-            if (pass < 0) continue;
-            var material = own;
-            if (drawing.OverrideMaterial != null)
+            try { k = DrawFrom(places, entries, k, view, drawing, filtering, ref drawn); }
+            catch (Exception e)
             {
-                material = drawing.OverrideMaterial;
-                pass = Math.Clamp(drawing.OverrideMaterialPassIndex, 0, material.PassCount - 1);
+                EngineLog.LogException(e);
+                k = _drawingAt + 1;
             }
-            Apply(material, pass);
-            try { r.Draw(Backend, view); drawn++; }
-            catch (Exception e) { EngineLog.LogException(e); }
         }
         Trace?.Add($"DrawRenderers [{string.Join(",", drawing.ShaderTags)}] queue {filtering.renderQueueRange.LowerBound}-{filtering.renderQueueRange.UpperBound} mask 0x{filtering.layerMask:X8}{(drawing.OverrideMaterial != null ? " override " + drawing.OverrideMaterial.Name : "")}: {drawn} drawn");
+    }
+
+    private int DrawFrom(ReadOnlySpan<int> places, RendererSet.Entry[] entries, int from, in CameraView view, DrawingSettings drawing, in FilteringSettings filtering, ref int drawn)
+    {
+        var backend = Backend;
+        var layerMask = filtering.layerMask;
+        var overrideMaterial = drawing.OverrideMaterial;
+        for (var k = from; k < places.Length; k++)
+        {
+            ref readonly var e = ref entries[places[k]];
+            var r = e.R;
+            if (r == null) continue; // left during the frame
+            var own = e.M;
+            // Neighbours usually share a material: its queue test and pass lookup are made once per run of it.
+            if (!ReferenceEquals(own, _runMaterial))
+            {
+                _runMaterial = own;
+                _runPass = -1;
+                if (filtering.renderQueueRange.Contains(own.RenderQueue))
+                    for (var i = 0; i < drawing.ShaderTags.Count && _runPass < 0; i++) _runPass = own.Shader.FindPass(drawing.ShaderTags[i]);
+            }
+            if (_runPass < 0 || (layerMask & e.LayerBit) == 0) continue;
+            var material = overrideMaterial ?? own;
+            var pass = overrideMaterial != null ? Math.Clamp(drawing.OverrideMaterialPassIndex, 0, overrideMaterial.PassCount - 1) : _runPass;
+            if (!ReferenceEquals(_applied.Material, material) || _applied.Pass != pass) Apply(material, pass);
+            _drawingAt = k;
+            r.Draw(backend, view);
+            drawn++;
+        }
+        return places.Length;
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int subMesh, int pass)
