@@ -131,6 +131,9 @@ public sealed class CullingResults
         var entries = _set.Entries;
         if (_opaque.Length < _count) Array.Resize(ref _opaque, _visible.Length);
         var n = 0;
+        _opaqueFor = (true, filter.renderQueueRange, filter.layerMask);
+        _opaqueCount = 0;
+        if (!_set.AnyMaterialIn(filter.renderQueueRange)) return default;
         Material? last = null;
         var queueOk = false;
         for (var i = 0; i < _count; i++)
@@ -157,7 +160,6 @@ public sealed class CullingResults
             start = end;
         }
         _opaqueCount = n;
-        _opaqueFor = (true, filter.renderQueueRange, filter.layerMask);
         return _opaque.AsSpan(0, n);
     }
 }

@@ -34,6 +34,9 @@ public sealed class CullingScenarios : IDisposable
         var s = _f.Sprite("s");
         s.Transform.Position = new Vector3(x, y, 0);
         Assert.True(_f.Frame().Contains("s") == drawn, because);
+        // Boxes are tested eight at a time where the machine can, one at a time for the rest: both ways.
+        for (var i = 0; i < 15; i++) _f.Sprite("far" + i, x: 50 + i);
+        Assert.True(_f.Frame().Contains("s") == drawn, because + ", among others");
     }
 
     [Fact]
