@@ -78,18 +78,8 @@ public sealed class WindowVertexScenarios
     private static void AssertDrawnInPlace(UiKit kit, Image image, Label label)
     {
         var canvas = image.Canvas!;
-        var corners = new Vector3[4];
-        image.Rect.GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
-        {
-            var w = canvas.WorldToWindow(c);
-            min = Vector2.Min(min, w);
-            max = Vector2.Max(max, w);
-        }
         var (mesh, color, text) = Drawn(kit);
-        Near(Rect.FromMinMax(min, max), mesh);
+        Near(UiGeometry.WindowBounds(image.Rect, canvas), mesh);
         Assert.Equal(image.Color * image.Tint, color);
         var topLeft = canvas.WorldToWindow(Vector3.Transform(new Vector3(label.Lines[0].TopLeft, 0), label.Transform.LocalToWorld));
         Assert.True(Vector2.Distance(topLeft, new Vector2(text.X, text.Y)) < 0.01f, $"text at {text}, expected at {topLeft}");
