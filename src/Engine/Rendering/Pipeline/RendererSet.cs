@@ -9,9 +9,9 @@ namespace Engine.Rendering.Pipeline;
 /// <summary>
 /// A world's enabled renderers, kept in transparent drawing order (sorting layer, order, distance farther
 /// first, creation order) with each one's sort key and world box. A frame refreshes only the renderers that
-/// said they changed (moved, new sprite or box, sorting layer or order, material, object layer), and re-sorts only when a changed key
-/// left its place: an insertion sort over the kept order, linear for the nearly sorted input of a normal
-/// frame, with a full sort when many keys moved at once (a scene load).
+/// said they changed (moved, new sprite or box, sorting layer or order, material, object layer), and
+/// re-sorts only when a changed key left its place: an insertion sort over the kept order, linear for the
+/// nearly sorted input of a normal frame, with a full sort when many keys moved at once (a scene load).
 /// </summary>
 internal sealed class RendererSet
 {
@@ -24,8 +24,8 @@ internal sealed class RendererSet
         public float Z;
     }
 
-
     private static readonly EntryOrder s_order = new();
+    private static readonly Vector128<float> s_everywhere = Vector128.Create(float.NegativeInfinity);
 
     private Entry[] _entries = new Entry[64];
     // World boxes seen along the camera's axis as (min x, min y, -max x, -max y), apart from the entries so
@@ -35,7 +35,6 @@ internal sealed class RendererSet
     // The same boxes one coordinate to an array, for the view test eight at a time; rebuilt after the order changed.
     private float[] _minX = new float[64], _minY = new float[64], _negMaxX = new float[64], _negMaxY = new float[64];
     private bool _lanesStale;
-    private static readonly Vector128<float> s_everywhere = Vector128.Create(float.NegativeInfinity);
     private int _count;
     // Entries refreshed at the start of the frame; ones added since wait, unsorted, for the next frame.
     private int _ready;
