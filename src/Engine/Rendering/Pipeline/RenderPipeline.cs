@@ -43,6 +43,7 @@ public sealed class RenderPipeline
 
     internal void CameraEnabled(Camera cam) => _enabledCameras.Add(cam);
     internal void CameraDisabled(Camera cam) => _enabledCameras.Remove(cam);
+
     public RenderContext Context { get; }
 
     /// <summary>When set, the context writes a line per command and draw here.</summary>
