@@ -3,7 +3,7 @@ namespace Rhombix.Internal;
 /// <summary>
 /// An ordered set: constant-time add, contains and remove. Removal moves the last item into the
 /// hole, so the order of the others changes by that one move. A list filled in bulk by
-/// <see cref="AddUnique"/> builds its index the first time a lookup needs it.
+/// <see cref="Refill"/> builds its index the first time a lookup needs it.
 /// </summary>
 public sealed class IsoAssocList<T> where T : notnull
 {

@@ -61,7 +61,7 @@ public sealed class IsoScreenSolver
     /// Rebuilds the relations of every dirty visible object, as <see cref="SetupIsoObjectDepends"/> would one
     /// after another in visible order, and clears their marks; how many there were.
     /// </summary>
-    public int SetupDirtyVisibles()
+    internal int SetupDirtyVisibles()
     {
         var dirty = 0;
         for (var i = 0; i < _curVisibles.Count; i++)
