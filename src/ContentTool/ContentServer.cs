@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ContentTool;
@@ -37,16 +39,30 @@ public sealed class ContentServer : IDisposable
     /// <summary>Raised for every access-log line (tests and the player's console read it).</summary>
     public event Action<string>? AccessLogged;
 
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
-    public static ContentServer Start(string root, int port = 0, string? accessLog = null, bool echo = true)
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one. With
+    /// <paramref name="takeSignals"/> off the host leaves SIGINT and SIGTERM to the program that embeds it.
+    /// Throws <see cref="IOException"/> naming the fault: a missing root, an unwritable access log, a port in use.
+    /// </summary>
+    public static ContentServer Start(string root, int port = 0, string? accessLog = null, bool echo = true, bool takeSignals = true)
     {
         var full = Path.GetFullPath(root);
-        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"serve: {full} does not exist");
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"serve: the root {full} does not exist");
+        if (port is < 0 or > 65535) throw new IOException($"serve: port {port} is not from 0 to 65535");
+        TextWriter? log = null;
+        if (accessLog != null)
+        {
+            try { log = TextWriter.Synchronized(new StreamWriter(accessLog, append: true) { AutoFlush = true }); }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException or ArgumentException)
+            {
+                throw new IOException($"serve: the access log {accessLog} cannot be written ({e.Message})", e);
+            }
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full, WebRootPath = full });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        if (!takeSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
-        var log = accessLog == null ? null : TextWriter.Synchronized(new StreamWriter(accessLog, append: true) { AutoFlush = true });
         var server = new ContentServer(app, full, log);
         if (echo) server.AccessLogged += Console.WriteLine;
         app.Use(async (ctx, next) =>
@@ -74,7 +90,13 @@ public sealed class ContentServer : IDisposable
         });
         app.Run(ctx => { ctx.Response.StatusCode = StatusCodes.Status404NotFound; return Task.CompletedTask; });
         // Off the caller's context: a frame-loop context that is not being drained would never resume it.
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        try { Task.Run(() => app.StartAsync()).GetAwaiter().GetResult(); }
+        catch (IOException e)
+        {
+            ((IDisposable)app).Dispose();
+            log?.Dispose();
+            throw new IOException($"serve: cannot listen on 127.0.0.1:{port} ({e.Message})", e);
+        }
         var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
         server.Port = address != null ? new Uri(address).Port : port;
         return server;
@@ -102,6 +124,13 @@ public sealed class ContentServer : IDisposable
 
     /// <summary>Blocks until Ctrl+C or a termination signal.</summary>
     public void WaitForShutdown() => Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdown(_app);
+
+    // Starts and stops with the host, and listens to no signal.
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public void Dispose()
     {
