@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Serialization;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
@@ -86,27 +87,10 @@ internal static class SettingsCheck
     /// <summary>The known setting or option closest to <paramref name="key"/>, if any is close.</summary>
     internal static string? Nearest(string key)
     {
-        var candidates = SettingsSchema.All.Select(s => (Name: s.Key, Shown: s.Key))
-            .Concat(PlayerSettings.ShortOptions.Select(o => (Name: o.TrimStart('-'), Shown: o)));
-        var best = candidates.Select(c => (c.Shown, Distance: Distance(key.ToLowerInvariant(), c.Name.ToLowerInvariant())))
-            .OrderBy(c => c.Distance).First();
-        return best.Distance <= Math.Max(2, key.Length / 3) ? best.Shown : null;
-    }
-
-    // Edit distance with adjacent transpositions, so "Widht" is one step from "Width".
-    private static int Distance(string a, string b)
-    {
-        var d = new int[a.Length + 1, b.Length + 1];
-        for (var i = 0; i <= a.Length; i++) d[i, 0] = i;
-        for (var j = 0; j <= b.Length; j++) d[0, j] = j;
-        for (var i = 1; i <= a.Length; i++)
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
-            }
-        return d[a.Length, b.Length];
+        var shown = SettingsSchema.All.Select(s => s.Key).ToList();
+        var options = PlayerSettings.ShortOptions.ToList();
+        var near = NearestName.Find(key, shown.Concat(options.Select(o => o.TrimStart('-'))));
+        return near == null ? null : options.FirstOrDefault(o => o.TrimStart('-') == near) ?? near;
     }
 
     internal static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
