@@ -62,3 +62,32 @@ public sealed class RealPartDiscoverer : IXunitTestCaseDiscoverer
             : new XunitTestCase(_sink, display, displayOptions, method);
     }
 }
+
+/// <summary>A theory that needs a real part: each run fails, saying which, when the part is missing.</summary>
+[XunitTestCaseDiscoverer("TestSupport.RealPartTheoryDiscoverer", "TestSupport")]
+public class RealPartTheoryAttribute : TheoryAttribute
+{
+    public RealPartTheoryAttribute(RealPart part) => Part = part;
+
+    public RealPart Part { get; }
+}
+
+public sealed class RealPartTheoryDiscoverer : IXunitTestCaseDiscoverer
+{
+    private readonly IMessageSink _sink;
+    private readonly TheoryDiscoverer _theories;
+
+    public RealPartTheoryDiscoverer(IMessageSink diagnosticMessageSink)
+    {
+        _sink = diagnosticMessageSink;
+        _theories = new TheoryDiscoverer(diagnosticMessageSink);
+    }
+
+    public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute)
+    {
+        var missing = attribute is IReflectionAttributeInfo { Attribute: RealPartTheoryAttribute t } ? RealParts.Missing(t.Part) : null;
+        return missing != null
+            ? [new ExecutionErrorTestCase(_sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, missing)]
+            : _theories.Discover(options, method, attribute);
+    }
+}

@@ -25,6 +25,8 @@ public sealed class DirectStartTests : IClassFixture<BuiltContentFixture>
         Assert.True(At("[ProjectFix] Common.ExitGame") > At("[info]Exit"));
         Assert.True(At("[ProjectFix] Game.Exit") > At("[ProjectFix] Common.ExitGame"));
         Assert.DoesNotContain("onInitSuccess", r.Stdout);
+        // With the update path off nothing asks the built-in server, so it is not started.
+        Assert.DoesNotContain("resource server:", r.Stdout);
         using var shot = new Pixels(temp.File("home.png"));
         Assert.True(shot.CountUnlike(80, 110, 670, 310, (0, 0, 0)) > 200, "the module's home screen is drawn");
     }
