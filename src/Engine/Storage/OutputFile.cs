@@ -10,19 +10,25 @@ namespace Engine.Storage;
 public static class OutputFile
 {
     /// <summary>Throws <see cref="IOException"/> saying why the file cannot be written there.</summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes) =>
+        Replace(path, bytes, "." + Path.GetFileName(path) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp");
+
+    /// <param name="tempName">The temporary file's name in the target's folder (tests plant things there).</param>
+    internal static void Replace(string path, ReadOnlySpan<byte> bytes, string tempName)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? throw new IOException($"{path}: no folder");
         if (FileKinds.Of(dir).Kind != FileKind.Directory) throw new IOException($"{path}: the folder {dir} does not exist");
         var target = FileKinds.Of(full, followLinks: false).Kind;
         if (target is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path}: not a regular file; refused to replace it");
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp");
+        var tmp = Path.Combine(dir, tempName);
+        var made = false;
         try
         {
             // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a link included.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                made = true;
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -33,7 +39,8 @@ public static class OutputFile
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { }
+            // Only a file this call made is removed: whatever was planted at the name stays as it was.
+            if (made) try { File.Delete(tmp); } catch (IOException) { }
             throw;
         }
     }
