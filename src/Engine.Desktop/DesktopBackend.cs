@@ -54,7 +54,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
 
-        var screen = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? (Width: 0, Height: 0) : X11Display.Probe();
+        // Held until the window is open (see X11Display.Probe).
+        using var probe = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : X11Display.Probe();
+        var screen = (Width: probe?.Width ?? 0, Height: probe?.Height ?? 0);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
