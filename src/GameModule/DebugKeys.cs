@@ -18,11 +18,15 @@ public sealed class DebugKeys : Behaviour
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(LogConsoleKey) && GameObject.Find("LogManager")?.GetComponent<LogComponent>() is { } console)
+        {
             console.Open(!console.IsOpen());
+            Log.Info("[ProjectFix] log console " + (console.IsOpen() ? "shown" : "hidden"));
+        }
         if (Input.GetKeyDown(DebugConsoleKey))
         {
             _debugConsole ??= DebugSystem.Add(DebugConsoleName, typeof(DebugConsole));
             DebugConsoleShown = !DebugConsoleShown;
+            Log.Info("[ProjectFix] debug console " + (DebugConsoleShown ? "shown" : "hidden"));
         }
     }
 
