@@ -167,8 +167,11 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var count = indices.Length - indices.Length % 3;
         // The batch is flushed first when these vertices would not fit in it.
         Rlgl.CheckRenderBatchLimit(count);
+        // Begin resets the texture when the batch's last draw was of another kind (text and rectangles are
+        // quads), so the texture is set again after it; setting it first gives triangles a draw of their own.
         Rlgl.SetTexture(id);
         Rlgl.Begin(triangles);
+        Rlgl.SetTexture(id);
         for (var i = 0; i < count; i++)
         {
             var idx = indices[i];

@@ -189,6 +189,30 @@ public sealed class ContentSystem
         foreach (var h in asset.Nested) h.Release();
     }
 
+    /// <summary>Unloads every asset that no unreleased load and no live tracked instance holds; see <see cref="UnloadUnusedOperation"/>.</summary>
+    internal int SweepUnused()
+    {
+        foreach (var (go, op) in _tracked.ToArray())
+            if (!go.IsAlive) { Untrack(go); op.Release(); }
+        var gone = 0;
+        foreach (var asset in _assets.Values.ToArray())
+        {
+            // Releasing one asset's nested loads can unload another of the snapshot first.
+            if (!_assets.ContainsKey((asset.Address, asset.Type))) continue;
+            asset.Holders.RemoveAll(h => h.Released);
+            asset.RefCount = asset.Holders.Count;
+            if (asset.RefCount > 0) continue;
+            _assets.Remove((asset.Address, asset.Type));
+            _byValue.Remove(asset.Value);
+            foreach (var h in asset.Nested) h.Release();
+            gone++;
+        }
+        return gone;
+    }
+
+    /// <summary>True while an asset of that address is loaded, as any type (a probe for tests and tools).</summary>
+    public bool IsLoaded(string address) => _assets.Values.Any(a => a.Address == address);
+
     /// <summary>References held on an address, over all types it was loaded as (a probe for tests and tools).</summary>
     public int ReferenceCount(string address)
     {
@@ -231,6 +255,13 @@ public sealed class ContentSystem
         Start(new CompletedOperation(this, result, errorText)).Convert<T>();
 
     public void Release(OperationHandle handle) => handle.Release();
+
+    /// <summary>
+    /// Unloads the assets nothing holds any more (no unreleased load, no live tracked instance), after a
+    /// full collection has let dropped holders give theirs back; the result is how many went. Bundles are
+    /// opened for each read and closed at once, so none stays loaded for an asset that is gone.
+    /// </summary>
+    public OperationHandle<int> UnloadUnusedAssets() => Start(new UnloadUnusedOperation(this)).Convert<int>();
 
     /// <summary>Releases one load of an asset given by its object; false when the object is not a loaded asset.</summary>
     public bool Release(object asset)

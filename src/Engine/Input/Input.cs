@@ -70,5 +70,6 @@ public static class Input
         s_touches.Clear();
         s_wasDown = false;
         SimulateTouchWithMouse = true;
+        InputAxes.ResetForTests();
     }
 }

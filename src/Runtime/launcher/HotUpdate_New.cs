@@ -251,17 +251,23 @@ public sealed class HotUpdate_New : Behaviour
     {
         foreach (var info in abInfo)
         {
-            var url = new Uri(Path.Combine(Folders.StreamingAssetsPath, info.FileName)).AbsoluteUri;
-            var handle = ContentSystem.Current.CacheBundle(url, info.bundleName, info.Hash);
+            // A bad record costs only itself: the rest of the slice is still seeded.
             try
             {
-                await handle.Task;
-                if (handle.Status == OperationStatus.Failed && handle.OperationException is { } error) Log.Exception(error);
+                if (string.IsNullOrEmpty(info?.FileName))
+                    throw new InvalidDataException("groups.json: the record of bundle \"" + info?.bundleName + "\" has no file name");
+                var url = new Uri(Path.Combine(Folders.StreamingAssetsPath, info.FileName)).AbsoluteUri;
+                var handle = ContentSystem.Current.CacheBundle(url, info.bundleName, info.Hash);
+                try
+                {
+                    await handle.Task;
+                    if (handle.Status == OperationStatus.Failed && handle.OperationException is { } error) Log.Exception(error);
+                }
+                finally { handle.Release(); }
             }
             catch (Exception e) { Log.Exception(e); }
             ReqAssetsCount++;
             TweenSlider((float)ReqAssetsCount / AllCount, 1f);
-            handle.Release();
         }
     }
 
@@ -269,8 +275,9 @@ public sealed class HotUpdate_New : Behaviour
 
     private IEnumerator DownloadAsset(List<string> labels, bool oldPlayer = false)
     {
-        // Unreferenced assets are released as their last handle goes; one frame lets pending releases land.
-        yield return null;
+        var unload = ContentSystem.Current.UnloadUnusedAssets();
+        yield return unload;
+        unload.Release();
         SetActive(m_txt, false);
         SetText(m_txt, 107);
         var paths = CommonTool.GetExtPacketList(labels).Select(l => l.PrimaryKey).Cast<object>().ToList();

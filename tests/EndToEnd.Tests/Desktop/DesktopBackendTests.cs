@@ -73,6 +73,7 @@ public sealed class DesktopBackendTests
             Assert.True(p.IsNear(81, 121, (255, 0, 0)), "9-slice corner keeps its colour");
             Assert.True(p.IsNear(130, 150, (255, 255, 255)), "9-slice centre stretches");
             Assert.True(p.IsNear(220, 140, (255, 255, 255)), "texture before its pixels change");
+            Assert.True(p.IsNear(320, 140, (0, 255, 0)), "a textured mesh drawn after text keeps its texture");
 
             var right = p.RightmostUnlike(10, 200, 400, 240, Black);
             Assert.True(right > 10 + outcome.TextWidth - 8 && right <= 10 + outcome.TextWidth + 1,
@@ -139,6 +140,9 @@ public sealed class DesktopBackendTests
             g.DrawNineSlice(nine, new Rect(80, 120, 100, 60), new Border(3, 3, 3, 3), Color.White);
             g.DrawTexture(changing, new Rect(0, 0, 4, 4), new Rect(200, 120, 40, 40), Color.White);
             g.DrawText(text, new Vector2(10, 200), 32, Color.White);
+            // Triangles right after the text's quads: the window library opens a new draw of another kind here.
+            Vertex T(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v), Color.White);
+            g.DrawMesh(green, new[] { T(300, 120, 0, 0), T(340, 120, 1, 0), T(340, 160, 1, 1), T(300, 160, 0, 1) }, new[] { 0, 2, 1, 0, 3, 2 });
         }
 
         var frame1 = temp.File("frame1.png");

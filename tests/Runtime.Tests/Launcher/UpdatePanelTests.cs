@@ -202,6 +202,26 @@ public sealed class UpdatePanelTests : IDisposable
     }
 
     [Fact]
+    public void SeedingRecordWithoutAFileNameIsLoggedAndTheSliceGoesOn()
+    {
+        var extra = Enumerable.Range(0, 21).Select(i =>
+            new BundleSpec($"seed{i:D2}", new[] { ContentFixture.Text($"Assets/seed/{i}.txt", "s" + i, "ext2") }, Packaged: true));
+        _w.ServeWith(extra);
+        var groups = Path.Combine(Folders.StreamingAssetsPath, "groups.json");
+        var records = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(groups))!.AsArray();
+        // The first record of the first slice: everything after it in that slice must still be seeded.
+        var bad = records[0]!["bundleName"]!.GetValue<string>();
+        records[0]!["FileName"] = null;
+        File.WriteAllText(groups, records.ToJsonString());
+        _w.Load();
+        Assert.True(_w.StepUntilReal(() => _w.StartUp.HotUpdate is { } p && p.RequestsDone == 23 && Preferences.HasKey("AbInit")));
+        Assert.Single(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"" + bad + "\" has no file name"));
+        Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
+        foreach (var name in records.Skip(1).Select(r => r!["bundleName"]!.GetValue<string>()))
+            Assert.True(_w.Server!.Cached(name), name + " was not seeded");
+    }
+
+    [Fact]
     public void RepairButtonOnlyCloses()
     {
         var s = _w.Serve();
