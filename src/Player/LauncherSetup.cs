@@ -64,8 +64,8 @@ internal static class LauncherSetup
             stderr.WriteLine($"warning: no resource server set (HotUpdate:ServerUrl) and no {remote} to serve");
             return null;
         }
-        // The player's own quit path takes the signals, not the embedded web host.
-        var server = ContentTool.ContentServer.Start(remote, 0, echo: false, takeSignals: false);
+        // Off the start-up's critical path; the player's own quit path takes the signals, not the web host.
+        var server = ContentTool.ContentServer.StartInBackground(remote);
         HotUpdate_New.ResourceServer = server.BaseUrl;
         Engine.Logging.EngineLog.Log("resource server: " + server.BaseUrl + " serving " + remote);
         return server;
