@@ -35,6 +35,16 @@ public sealed class PlayerRefusalTests
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
     }
 
+    [Fact]
+    public void AMistypedEnvironmentSettingIsRefusedNamingTheVariable()
+    {
+        using var temp = new TempFolder("player-env-");
+        var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent"), ["RESIDENT_Frame__Rat"] = "30" };
+        var r = PlayerProcess.Run(temp.Path, env, "--frames", "1");
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("unknown setting Frame:Rat (environment variable RESIDENT_Frame__Rat) (did you mean Frame:Rate?)", r.Stderr);
+    }
+
     public static TheoryData<string, string> BadSecrets => new()
     {
         { "malformed JSON", "{ \"Ftp\": { \"Server\": " },
