@@ -40,7 +40,7 @@ public sealed class PlayerSettings
         sb.AppendLine("settings, as --Section:Key=value or the environment variable RESIDENT_Section__Key; the default after '=':");
         foreach (var k in SettingsSchema.All)
         {
-            var value = file[k.Key] is { } v ? v : k.Default;
+            var value = file[k.Key] is { } v ? (k.Kind == SettingKind.Flag ? v.ToLowerInvariant() : v) : k.Default;
             var allowed = k.Choices != null ? "  (" + string.Join(", ", k.Choices) + ")" : k.Kind switch
             {
                 SettingKind.Whole => "  (whole number)", SettingKind.Number => "  (number)", SettingKind.Flag => "  (true or false)",

@@ -59,7 +59,7 @@ public static class SettingsSchema
         list.Add(new("Content:PublicKey", SettingKind.Text, "", Note: "the catalog signing key (base64)"));
         list.Add(new("Content:PublicKeyFile", SettingKind.File, ""));
         list.Add(new("Content:RemoteUrl", SettingKind.Address, ""));
-        return list;
+        return list.Select(k => k.Note == null && s_notes.TryGetValue(k.Key, out var note) ? k with { Note = note } : k).ToList();
     }
 
     private static void AddProperties(List<KnownSetting> list, string prefix, object instance)
