@@ -41,6 +41,7 @@ public static class Program
             Description = $"PEM private key that signs the catalog (else ${ContentBuild.KeyEnvironment}, ${ContentBuild.KeyFileEnvironment}, or a throwaway demo key in DIR/keys)",
             HelpName = "FILE",
         };
+        outDir.Validators.Add(NotEmpty);
         content.Validators.Add(r => Exists(r, Directory.Exists, "folder"));
         module.Validators.Add(r => Exists(r, File.Exists, "file"));
         key.Validators.Add(r => Exists(r, File.Exists, "file"));
@@ -62,6 +63,7 @@ public static class Program
         };
         var log = new Option<string>("--log") { Description = "access log file, appended to", HelpName = "FILE" };
         serveRoot.Validators.Add(r => Exists(r, Directory.Exists, "folder"));
+        log.Validators.Add(NotEmpty);
         var serve = new Command("serve", "Serves a folder over HTTP on 127.0.0.1 with range requests and an access log.") { serveRoot, port, log };
         serve.SetAction(r => Serve(r.GetValue(serveRoot)!, r.GetValue(port), r.GetValue(log), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
 
@@ -98,7 +100,13 @@ public static class Program
     {
         if (r.Tokens.Count == 0) return;
         var path = r.Tokens[0].Value;
-        if (!exists(path)) r.AddError($"{r.IdentifierToken?.Value ?? r.Option.Name}: no {what} '{path}'");
+        if (path.Length == 0) NotEmpty(r);
+        else if (!exists(path)) r.AddError($"{r.IdentifierToken?.Value ?? r.Option.Name}: no {what} '{path}'");
+    }
+
+    private static void NotEmpty(OptionResult r)
+    {
+        if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{r.IdentifierToken?.Value ?? r.Option.Name}: an empty path");
     }
 
     // The library's wording, with the nearest option named for an unknown one.

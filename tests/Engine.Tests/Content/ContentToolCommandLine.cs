@@ -39,6 +39,7 @@ public sealed class ContentToolCommandLine : IDisposable
     {
         { "a mistyped option", new[] { "build", "--contnet", "/nope", "--out", "{tmp}/out" }, "'--contnet' for 'build' (did you mean --content?)" },
         { "no output folder", new[] { "build" }, "Option '--out' is required." },
+        { "an empty output folder", new[] { "build", "--out", "" }, "--out: an empty path" },
         { "a content folder that is not there", new[] { "build", "--out", "{tmp}/out", "--content", "{tmp}/none" }, "--content: no folder" },
         { "a port that is a word", new[] { "serve", "--root", "{tmp}", "--port", "abc" }, "--port: 'abc' is not a port number (0 to 65535)" },
         { "a port out of range", new[] { "serve", "--root", "{tmp}", "--port", "99999" }, "--port: '99999' is not a port number" },
