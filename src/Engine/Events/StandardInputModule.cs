@@ -66,7 +66,7 @@ public class StandardInputModule : InputModule
         return p;
     }
 
-    private static Vector2 MouseScreen() => new(InputApi.State.Pointer.X, Screen.Height - InputApi.State.Pointer.Y);
+    private static Vector2 MouseScreen() => Screen.WindowToScreen(InputApi.State.Pointer);
 
     private void Locate(EventSystem system, PointerData p, Vector2 position, bool fresh)
     {
