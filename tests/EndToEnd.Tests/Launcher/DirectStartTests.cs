@@ -38,7 +38,7 @@ public sealed class DirectStartTests : IClassFixture<BuiltContentFixture>
         var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent") };
         var r = PlayerProcess.Run(temp.Path, env, "--frames", "5", "--Folders:StreamingAssets=" + _content.Streaming, "--StartUp:m_OpenHotUpdat=false");
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("setting StartUp:m_OpenHotUpdat", r.Stderr);
+        Assert.Contains("setting StartUp:m_OpenHotUpdat: StartUp has no settable field 'm_OpenHotUpdat' (did you mean m_OpenHotUpdate?)", r.Stderr);
         Assert.False(Directory.Exists(temp.File("persistent/doc")), "nothing is written");
     }
 }
