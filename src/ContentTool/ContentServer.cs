@@ -80,6 +80,12 @@ public sealed class ContentServer : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int dup(int fd);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    // The listening descriptor handed to the host, which does not own it: closed here after the host stops.
+    private int _listenFd = -1;
+
     /// <summary>
     /// Serves <paramref name="root"/> on a free loopback port without waiting for the web host: the port is
     /// bound and listening before this returns, so the address is known at once and the first connections
@@ -96,11 +102,11 @@ public sealed class ContentServer : IDisposable
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             socket.Listen(512);
             port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-            // The host owns a copy of the descriptor; this one closes here and the socket lives on in the copy.
+            // The host listens on a copy of the descriptor; this one closes here and the socket lives on in the copy.
             fd = dup((int)socket.Handle);
             if (fd < 0) throw new IOException($"serve: cannot hand the listening socket over (errno {Marshal.GetLastPInvokeError()})");
         }
-        var server = new ContentServer(full, null) { Port = port };
+        var server = new ContentServer(full, null) { Port = port, _listenFd = fd };
         server._app = Task.Run(async () =>
         {
             var app = server.Build(k => k.ListenHandle((ulong)fd), takeSignals: false);
@@ -178,16 +184,17 @@ public sealed class ContentServer : IDisposable
 
     public void Dispose()
     {
-        WebApplication app;
+        WebApplication? app;
         try { app = _app.GetAwaiter().GetResult(); }
         // A background start that failed was logged when it did; there is nothing to stop.
-        catch (Exception)
+        catch (Exception) { app = null; }
+        if (app != null)
         {
-            _logFile?.Dispose();
-            return;
+            Task.Run(() => app.StopAsync()).GetAwaiter().GetResult();
+            ((IDisposable)app).Dispose();
         }
-        Task.Run(() => app.StopAsync()).GetAwaiter().GetResult();
-        ((IDisposable)app).Dispose();
+        if (_listenFd >= 0) close(_listenFd);
+        _listenFd = -1;
         _logFile?.Dispose();
     }
 }
