@@ -43,7 +43,7 @@ public sealed class PlayerSettings
             var value = file[k.Key] is { } v ? (k.Kind == SettingKind.Flag ? v.ToLowerInvariant() : v) : k.Default;
             var allowed = k.Choices != null ? "  (" + string.Join(", ", k.Choices) + ")" : k.Kind switch
             {
-                SettingKind.Whole => "  (whole number)", SettingKind.Number => "  (number)", SettingKind.Flag => "  (true or false)",
+                SettingKind.Whole or SettingKind.LongWhole => "  (whole number)", SettingKind.Number => "  (number)", SettingKind.Flag => "  (true or false)",
                 SettingKind.Address => "  (http(s) address)", _ => "",
             };
             sb.AppendLine($"  {k.Key} = {value}{allowed}{(k.Note != null ? "  " + k.Note : "")}");

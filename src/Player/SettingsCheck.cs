@@ -45,7 +45,8 @@ internal static class SettingsCheck
         var fault = s.Kind switch
         {
             SettingKind.Whole when !int.TryParse(t, NumberStyles.Integer, inv, out _) => "a whole number",
-            SettingKind.Number when !float.TryParse(t, NumberStyles.Float, inv, out _) => "a number",
+            SettingKind.LongWhole when !long.TryParse(t, NumberStyles.Integer, inv, out _) => "a whole number",
+            SettingKind.Number when !double.TryParse(t, NumberStyles.Float, inv, out _) => "a number",
             SettingKind.Flag when !bool.TryParse(t, out _) => "true or false",
             SettingKind.Choice when !s.Choices!.Contains(t, StringComparer.OrdinalIgnoreCase) => "one of " + string.Join(", ", s.Choices!),
             SettingKind.Address when t.Length > 0 && !IsHttpAddress(t) => "an absolute http:// or https:// address",

@@ -5,7 +5,7 @@ using Engine.Platform.Sdk;
 namespace Player;
 
 /// <summary>What a setting's text must be.</summary>
-public enum SettingKind { Text, Whole, Number, Flag, Choice, Address, Folder, File }
+public enum SettingKind { Text, Whole, LongWhole, Number, Flag, Choice, Address, Folder, File }
 
 /// <summary>One setting the player reads: its key, kind, the names of a set of choices and its built-in default.</summary>
 public sealed record KnownSetting(string Key, SettingKind Kind, string Default, string[]? Choices = null, string? Note = null);
@@ -59,6 +59,10 @@ public static class SettingsSchema
         list.Add(new("Content:PublicKey", SettingKind.Text, "", Note: "the catalog signing key (base64)"));
         list.Add(new("Content:PublicKeyFile", SettingKind.File, ""));
         list.Add(new("Content:RemoteUrl", SettingKind.Address, ""));
+        var content = new Engine.Content.ContentSettings();
+        list.Add(new("Content:TimeoutSeconds", SettingKind.Whole, Text(content.TimeoutSeconds), Note: "a bundle transfer with no data this long fails"));
+        list.Add(new("Content:MinimumBytesPerSecond", SettingKind.LongWhole, Text(content.MinimumBytesPerSecond), Note: "a bundle transfer slower than this over the window fails"));
+        list.Add(new("Content:MinimumRateWindowSeconds", SettingKind.Number, Text(content.MinimumRateWindowSeconds)));
         return list.Select(k => k.Note == null && s_notes.TryGetValue(k.Key, out var note) ? k with { Note = note } : k).ToList();
     }
 
@@ -74,6 +78,7 @@ public static class SettingsSchema
             KnownSetting? s = t switch
             {
                 _ when t == typeof(int) => new(key, SettingKind.Whole, Text(value)),
+                _ when t == typeof(long) => new(key, SettingKind.LongWhole, Text(value)),
                 _ when t == typeof(float) || t == typeof(double) => new(key, SettingKind.Number, Text(value)),
                 _ when t == typeof(bool) => new(key, SettingKind.Flag, Text(value)),
                 _ when t.IsEnum => new(key, SettingKind.Choice, Text(value), Enum.GetNames(t)),

@@ -166,14 +166,34 @@ public sealed class UpdatePanelTests : IDisposable
     }
 
     [Fact]
-    public void BundleCutShortStillFinishesLogsAndCachesNothing()
+    public void BundleCutShortOffersARetryOrTheGame()
     {
         var s = _w.Serve();
         s.Server.Script(s.BundlePath("ext1_assets")).CloseAfterBytes = 10_000;
         _w.Load();
         _w.Press(_w.WaitForDialog("检测到更新内容")!);
-        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        var retry = _w.WaitForDialog("资源下载失败");
+        Assert.NotNull(retry);
         Assert.Contains(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("download of the start-up content failed"));
+        Assert.False(s.Cached("ext1_assets"));
+        Assert.False(_w.GameStarted, "the game waits for the player's answer");
+
+        // Retrying resumes from the partial file once the server sends it whole.
+        s.Scripts().Clear();
+        _w.Press(retry!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        Assert.True(s.Cached("ext1_assets") && _w.Log.Contains("更新完成!"));
+    }
+
+    [Fact]
+    public void BundleCutShortThenGoingOnStartsTheGame()
+    {
+        var s = _w.Serve();
+        s.Server.Script(s.BundlePath("ext1_assets")).CloseAfterBytes = 10_000;
+        _w.Load();
+        _w.Press(_w.WaitForDialog("检测到更新内容")!);
+        _w.Press(_w.WaitForDialog("资源下载失败")!, confirm: false);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
         Assert.False(s.Cached("ext1_assets"));
         Assert.False(_w.Log.Contains("更新完成!"));
     }
