@@ -392,6 +392,7 @@ public sealed class World
     public void EndSceneLoad(Scene scene, bool additive = false)
     {
         Time.LevelLoadTime = Time.GameTimePrecise;
+        Time.LevelLoadUnscaledTime = Time.UnscaledTimePrecise;
         SceneLoaded?.Invoke(scene, additive);
     }
 

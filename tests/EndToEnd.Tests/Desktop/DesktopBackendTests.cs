@@ -184,6 +184,62 @@ public sealed class DesktopBackendTests
         finally { Clipboard.ResetForTests(); }
     }
 
+    [DisplayFact]
+    public void DrawsTheGameIntoItsViewportAndTheOverlaysOverTheWindow()
+    {
+        using var temp = new TempFolder("desktop-viewport-");
+        var shot = temp.File("viewport.png");
+        var clear = new Color(0.2f, 0.3f, 0.45f);
+        var sizes = OnWindowThread(() =>
+        {
+            using var g = DesktopBackend.Open(new WindowOptions { Width = 400, Height = 300, Title = "viewport test" });
+            // A square game in a 400 x 300 window: the viewport is (50, 0, 300, 300), bars left and right.
+            Screen.ViewportAspect = 1;
+            try
+            {
+                var target = new RenderTarget(32, 32, "square");
+                g.BeginFrame(clear);
+                var game = (g.Width, g.Height);
+                g.FillRect(new Rect(0, 0, 20, 20), Color.Red);
+                g.FillRect(new Rect(-100, 250, 600, 20), Color.Green);
+                g.PushClip(new Rect(280, 100, 100, 50));
+                g.FillRect(new Rect(250, 100, 100, 50), new Color(1, 0, 1));
+                g.PopClip();
+                g.BeginTarget(target, Color.Blue);
+                g.EndTarget();
+                g.DrawTexture(g.TargetTexture(target)!, new Rect(0, 0, 32, 32), new Rect(100, 100, 32, 32), Color.White);
+                g.FillRect(new Rect(0, 280, 10, 10), Color.White);
+                g.UseWindowSpace();
+                var window = (g.Width, g.Height);
+                g.FillRect(new Rect(0, 0, 10, 10), new Color(0, 1, 1));
+                Assert.True(g.SaveScreenshot(shot));
+                g.EndFrame();
+                return (game, window);
+            }
+            finally { Screen.ViewportAspect = 0; }
+        });
+
+        Assert.Equal(((300, 300), (400, 300)), sizes);
+        using var p = new Pixels(shot);
+        var back = ((byte)51, (byte)77, (byte)115);
+        foreach (var (x, y, want, what) in new[]
+        {
+            (60, 10, ((byte)255, (byte)0, (byte)0), "the game's corner is the viewport's"),
+            (45, 10, Black, "the left bar"),
+            (200, 200, back, "the viewport cleared with the clear colour"),
+            (60, 260, ((byte)0, (byte)255, (byte)0), "a wide fill inside the viewport"),
+            (30, 260, Black, "the same fill cut at the left edge"),
+            (355, 260, Black, "and at the right edge"),
+            (340, 120, ((byte)255, (byte)0, (byte)255), "a clip moved with the viewport"),
+            (325, 120, back, "left of the clip"),
+            (355, 120, Black, "a clip past the viewport's edge is cut by it"),
+            (160, 110, ((byte)0, (byte)0, (byte)255), "a target drawn at its place in the viewport"),
+            (55, 285, ((byte)255, (byte)255, (byte)255), "after a target the offset holds"),
+            (5, 5, ((byte)0, (byte)255, (byte)255), "in window space the bar is drawn on"),
+        })
+            Assert.True(p.IsNear(x, y, want), $"{what}: ({x}, {y}) is {p.At(x, y)}");
+    }
+
     // The window belongs to the thread that opens it; run the whole scenario on one and bring back its result.
     private static T OnWindowThread<T>(Func<T> body)
     {
