@@ -90,36 +90,11 @@ public sealed class World
         Input.Input.Poll();
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
-        // Membership already means enabled and active; the flags are a second guard.
-        // Hot loops: an index walk with the pass ended in an outer finally, so the loop's own locals
-        // stay in registers.
-        var updating = Lifecycle.Updating;
-        try
-        {
-            for (int i = 0, end = updating.BeginPass(); i < end; i++)
-            {
-                var c = updating.At(i);
-                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-                try { c.OnUpdate(); }
-                catch (Exception e) { EngineLog.LogException(e); }
-            }
-        }
-        finally { updating.EndPass(); }
+        RunSteps(Lifecycle.Updating, late: false);
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
-        var late = Lifecycle.Late;
-        try
-        {
-            for (int i = 0, end = late.BeginPass(); i < end; i++)
-            {
-                var c = late.At(i);
-                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-                try { c.OnLateUpdate(); }
-                catch (Exception e) { EngineLog.LogException(e); }
-            }
-        }
-        finally { late.EndPass(); }
+        RunSteps(Lifecycle.Late, late: true);
         RunHooks(FramePhase.Layout);
         RunHooks(FramePhase.Render);
         RunGui();
@@ -127,6 +102,27 @@ public sealed class World
         Routines.EndOfFrame();
         DrainDestroyQueue();
         EngineLog.Console.Flush();
+    }
+
+    // The hot loop: an index walk with the pass ended in an outer finally, so the loop's own locals stay
+    // in registers. Membership already means enabled and active; the flags are a second guard.
+    private static void RunSteps(StepList steps, bool late)
+    {
+        try
+        {
+            for (int i = 0, end = steps.BeginPass(); i < end; i++)
+            {
+                var c = steps.At(i);
+                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+                try
+                {
+                    if (late) c.OnLateUpdate();
+                    else c.OnUpdate();
+                }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
+        finally { steps.EndPass(); }
     }
 
     /// <summary>The GUI steps; the GUI layer replaces this to run its layout and draw passes around each.</summary>
