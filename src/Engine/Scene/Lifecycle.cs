@@ -12,6 +12,7 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startScratch = new();
 
+    // The numbers are each list's place in Component.Slots.
     public readonly StepList Updating = new(0);
     public readonly StepList Late = new(1);
     public readonly StepList Gui = new(2);
