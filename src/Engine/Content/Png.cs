@@ -5,18 +5,19 @@ using Engine.Rendering;
 namespace Engine.Content;
 
 /// <summary>
-/// PNG reading and writing for textures: 8-bit grey, grey+alpha, RGB, RGBA and palette images,
-/// non-interlaced. Anything else is refused with a message that says what it is.
+/// The engine's PNG writer (screenshots, built content) and its fast reader for 8-bit, non-interlaced
+/// images; <see cref="Texture.Decode"/> sends every other PNG to the library.
 /// </summary>
 public static class Png
 {
     private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] s_crc = MakeCrcTable();
-    private const int MaxSide = 16384;
 
-    public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
+    internal static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(s_signature);
+
+    internal static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
-        if (data.Length < 8 || !data[..8].SequenceEqual(s_signature)) throw new FormatException($"{name}: not a PNG file");
+        if (!HasSignature(data)) throw new FormatException($"{name}: not a PNG file");
         int width = 0, height = 0, depth = 0, colour = -1;
         byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();
@@ -45,7 +46,7 @@ public static class Png
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
         }
         if (!sawEnd) throw new FormatException($"{name}: no IEND chunk");
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) throw new FormatException($"{name}: size {width}x{height} refused");
+        TextureDecoder.CheckSize(width, height, name);
         if (depth != 8) throw new FormatException($"{name}: bit depth {depth} is not supported (8 only)");
         var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new FormatException($"{name}: colour type {colour} unknown") };
         if (colour == 3 && palette == null) throw new FormatException($"{name}: palette image without PLTE");
