@@ -18,12 +18,13 @@ public static class ImageMagick
     }
 
     /// <summary>
-    /// Writes <paramref name="output"/> (a path, with an optional format prefix such as "PNG24:") from raw
-    /// RGBA samples of <paramref name="depth"/> bits (16-bit samples big-endian), with the given options.
+    /// Writes the file <paramref name="output"/> from raw RGBA samples of <paramref name="depth"/> bits (16-bit
+    /// samples big-endian), with the given options; a last option ending in ':' ("PNG24:") is the output format.
     /// </summary>
     public static void Write(byte[] rgba, int width, int height, int depth, string output, params string[] options)
     {
         Require();
+        if (options.Length > 0 && options[^1].EndsWith(':')) (output, options) = (options[^1] + output, options[..^1]);
         var source = Path.Combine(Path.GetTempPath(), $"im-source-{Guid.NewGuid():N}.rgba");
         File.WriteAllBytes(source, rgba);
         try
@@ -31,6 +32,27 @@ public static class ImageMagick
             Run(["-size", $"{width}x{height}", "-depth", depth.ToString(), "-endian", "MSB", "rgba:" + source, .. options, output]);
         }
         finally { File.Delete(source); }
+    }
+
+    /// <summary>The file ImageMagick writes from 8-bit RGBA pixels, in the format of <paramref name="extension"/> ("jpg", "png").</summary>
+    public static byte[] Encode(byte[] rgba8, int width, int height, string extension, params string[] options)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"im-encoded-{Guid.NewGuid():N}.{extension}");
+        try
+        {
+            Write(rgba8, width, height, 8, file, options);
+            return File.ReadAllBytes(file);
+        }
+        finally { File.Delete(file); }
+    }
+
+    /// <summary>The pixels ImageMagick itself reads from file bytes, as 8-bit RGBA.</summary>
+    public static byte[] ReadRgba8(byte[] data, string extension)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"im-read-{Guid.NewGuid():N}.{extension}");
+        File.WriteAllBytes(file, data);
+        try { return ReadRgba8(file); }
+        finally { File.Delete(file); }
     }
 
     /// <summary>The pixels ImageMagick itself reads from a file, as 8-bit RGBA.</summary>

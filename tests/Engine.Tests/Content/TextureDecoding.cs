@@ -152,9 +152,8 @@ public sealed class TextureDecoding : IDisposable
     private string Written(Picture picture, string[] options, string extension)
     {
         var (w, h) = picture.Kind == Source.Smooth ? (W * 3, H * 3) : (W, H);
-        var prefix = options.Length > 0 && options[^1].EndsWith(':') ? options[^1] : "";
         var file = _dir.File($"{Guid.NewGuid():N}.{extension}");
-        ImageMagick.Write(Samples(picture, w, h), w, h, picture.Depth, prefix + file, prefix == "" ? options : options[..^1]);
+        ImageMagick.Write(Samples(picture, w, h), w, h, picture.Depth, file, options);
         return file;
     }
 
