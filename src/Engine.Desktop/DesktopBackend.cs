@@ -160,8 +160,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var count = indices.Length - indices.Length % 3;
         // The batch is flushed first when these vertices would not fit in it.
         Rlgl.CheckRenderBatchLimit(count);
-        Rlgl.SetTexture(id);
+        // The texture after the mode: a change of mode starts a draw with the default (white) texture.
         Rlgl.Begin(triangles);
+        Rlgl.SetTexture(id);
         for (var i = 0; i < count; i++)
         {
             var idx = indices[i];
