@@ -20,7 +20,8 @@ public static class Png
         if (!HasSignature(data)) throw new FormatException($"{name}: not a PNG file");
         int width = 0, height = 0, depth = 0, colour = -1;
         byte[]? palette = null, trns = null;
-        using var idat = new MemoryStream();
+        // The image data is usually most of the file.
+        using var idat = new MemoryStream(data.Length);
         var pos = 8;
         var sawEnd = false;
         while (pos + 12 <= data.Length)
@@ -51,28 +52,22 @@ public static class Png
         var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new FormatException($"{name}: colour type {colour} unknown") };
         if (colour == 3 && palette == null) throw new FormatException($"{name}: palette image without PLTE");
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        var rgba = new byte[width * height * 4];
+        // Rows are inflated one at a time, filter byte first, so no whole-image buffer is held besides the result.
+        var prev = new byte[stride];
+        var cur = new byte[stride];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            var read = 0;
-            while (read < raw.Length)
+            Span<byte> filter = stackalloc byte[1];
+            for (var y = 0; y < height; y++)
             {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new FormatException($"{name}: image data ends early");
-                read += n;
+                if (z.ReadAtLeast(filter, 1, throwOnEndOfStream: false) < 1 || z.ReadAtLeast(cur, stride, throwOnEndOfStream: false) < stride)
+                    throw new FormatException($"{name}: image data ends early");
+                Unfilter(filter[0], cur, prev, channels, name);
+                Expand(cur, rgba.AsSpan(y * width * 4, width * 4), colour, palette, trns);
+                (prev, cur) = (cur, prev);
             }
-        }
-        var rgba = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, channels, name);
-            Expand(cur, rgba.AsSpan(y * width * 4, width * 4), colour, palette, trns);
-            (prev, cur) = (cur, prev);
         }
         return new Texture(width, height, rgba, name);
     }
