@@ -14,8 +14,11 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws into a real window. Window pixels have a top-left origin, as the engine's drawing interface
-/// wants, so nothing is converted here. Every call belongs to the thread that opened the window.
+/// Draws into a real window, in pixels with a top-left origin, as the engine's drawing interface wants.
+/// A frame begins on the game's surface, the viewport of <see cref="Screen.Viewport"/>: positions, the
+/// size and the clips are the viewport's, moved onto it here and cut at its edges, so the bars stay clear.
+/// <see cref="UseWindowSpace"/> turns to the whole window for what draws over everything (overlays, the GUI).
+/// Every call belongs to the thread that opened the window.
 /// </summary>
 public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
 {
@@ -33,6 +36,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     private int _appliedFps = int.MinValue;
     private bool _inFrame;
     private bool _disposed;
+    // The game's surface in window pixels while the frame is on it; null on the whole window.
+    private Rect? _viewport;
+    private bool _scissorOn;
 
     private DesktopBackend(WindowOptions options)
     {
@@ -78,8 +84,8 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         return backend;
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    public int Width => _viewport is { } v ? (int)v.Width : Raylib.GetScreenWidth();
+    public int Height => _viewport is { } v ? (int)v.Height : Raylib.GetScreenHeight();
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -101,9 +107,42 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : _options.DefaultFrameRate;
         if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRay(clear));
+        var viewport = Screen.Viewport;
+        var whole = viewport.X == 0 && viewport.Y == 0 && (int)viewport.Width == Raylib.GetScreenWidth() && (int)viewport.Height == Raylib.GetScreenHeight();
+        if (whole) Raylib.ClearBackground(ToRay(clear));
+        else
+        {
+            Raylib.ClearBackground(ToRay(EColor.Black));
+            Raylib.DrawRectangleRec(ToRay(viewport), ToRay(clear));
+        }
         _clips.Clear();
         _inFrame = true;
+        // A viewport that is the whole window needs neither the offset nor the cut.
+        _viewport = whole ? null : viewport;
+        ApplySurface();
+    }
+
+    /// <summary>
+    /// From here to the end of the frame, positions are window pixels over the whole window, bars included:
+    /// what draws over the game (overlays, the immediate-mode GUI) keeps its place whatever the viewport.
+    /// </summary>
+    public void UseWindowSpace()
+    {
+        if (_viewport == null || !_inFrame) return;
+        while (_targets.Count > 0) EndTarget();
+        _clips.Clear();
+        _viewport = null;
+        ApplySurface();
+    }
+
+    // The window's mapping, when drawing on the window rather than into a target: the viewport's offset
+    // (vertices batched so far were placed with the old one, so they go first) and its cut.
+    private void ApplySurface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        if (_viewport is { } v) Rlgl.Translatef(v.X, v.Y, 0);
+        ApplyScissor();
     }
 
     public void EndFrame()
@@ -111,7 +150,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         if (!_inFrame) return;
         while (_targets.Count > 0) EndTarget();
         if (_shader != null) EndShader();
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        _clips.Clear();
+        _viewport = null;
+        ApplySurface();
         // Presents, waits for the frame's time slot and gathers the next input events.
         Raylib.EndDrawing();
         _inFrame = false;
@@ -160,7 +201,9 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         var count = indices.Length - indices.Length % 3;
         // The batch is flushed first when these vertices would not fit in it.
         Rlgl.CheckRenderBatchLimit(count);
-        // The texture after the mode: a change of mode starts a draw with the default (white) texture.
+        // Begin resets the texture when the batch's last draw was of another kind (text and rectangles are
+        // quads), so the texture is set again after it; setting it first gives triangles a draw of their own.
+        Rlgl.SetTexture(id);
         Rlgl.Begin(triangles);
         Rlgl.SetTexture(id);
         for (var i = 0; i < count; i++)
@@ -207,15 +250,24 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     }
 
     // The window library's scissor does not nest: the stack holds intersected rectangles and the top one is set.
+    // On the viewport the scissor is in window pixels, so the clip moves by its offset, and with no clip the
+    // viewport itself cuts. Inside a target the clip is in the target's pixels.
     private void ApplyScissor()
     {
-        if (_clips.Count == 0) Raylib.EndScissorMode();
+        var onViewport = _viewport is { } v && _targets.Count == 0;
+        if (_clips.Count == 0 && !onViewport)
+        {
+            if (_scissorOn) Raylib.EndScissorMode();
+            _scissorOn = false;
+        }
         else
         {
-            var c = _clips.Peek();
+            var c = _clips.Count > 0 ? _clips.Peek() : SurfaceRect();
+            if (onViewport) c = new Rect(c.X + _viewport!.Value.X, c.Y + _viewport.Value.Y, c.Width, c.Height);
             var x0 = (int)MathF.Floor(c.X); var y0 = (int)MathF.Floor(c.Y);
             var x1 = (int)MathF.Ceiling(c.XMax); var y1 = (int)MathF.Ceiling(c.YMax);
             Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            _scissorOn = true;
         }
         ReapplyShaderTextures();
     }
@@ -224,30 +276,34 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
 
     public void BeginTarget(RenderTarget target, EColor clear)
     {
-        var rt = TargetOf(target);
-        _targets.Push((target, _clips.Reverse().ToArray()));
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        Raylib.BeginTextureMode(rt);
+        EnterTarget(target);
         Raylib.ClearBackground(ToRay(clear));
     }
 
-    public void ResumeTarget(RenderTarget target)
+    public void ResumeTarget(RenderTarget target) => EnterTarget(target);
+
+    // A target is drawn in its own pixels from its own corner: no clip and no viewport offset inside it.
+    private void EnterTarget(RenderTarget target)
     {
         var rt = TargetOf(target);
         _targets.Push((target, _clips.Reverse().ToArray()));
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        _clips.Clear();
+        if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
         Raylib.BeginTextureMode(rt);
     }
 
     public void EndTarget()
     {
         if (_targets.Count == 0) return;
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        _clips.Clear();
+        if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
         Raylib.EndTextureMode();
         var (_, outer) = _targets.Pop();
         if (_targets.Count > 0) Raylib.BeginTextureMode(TargetOf(_targets.Peek().Target));
         foreach (var c in outer) _clips.Push(c);
-        if (_clips.Count > 0) ApplyScissor();
+        // Ending a target puts back the window's plain mapping; the viewport's offset goes on again.
+        if (_targets.Count == 0) ApplySurface();
+        else if (_clips.Count > 0) ApplyScissor();
     }
 
     public ETexture? TargetTexture(RenderTarget target)

@@ -16,6 +16,8 @@ public sealed class DesktopInput : IInputSource
 
     public void Poll(InputState state)
     {
+        // A resize is taken in before the frame's input, so the pointer and the layout of this frame use the new viewport.
+        Engine.Platform.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var p = Raylib.GetMousePosition();
         state.Pointer = p;
         state.PointerPresent = Raylib.IsCursorOnScreen();

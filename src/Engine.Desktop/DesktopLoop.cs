@@ -9,7 +9,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs a world's frames in the window. Installs the window as the drawing backend, input source and
 /// clipboard, and the sound card as the audio device when there is one, begins the window's frame at the start of the render phase (its hook is meant to be the
-/// first one added) and ends it, presenting, at the start of the present phase. Dispose puts back what
+/// first one added), turns from the game's viewport to the whole window before the overlays, and ends the
+/// frame, presenting, at the start of the present phase. Dispose puts back what
 /// was installed before.
 /// </summary>
 public sealed class DesktopLoop : IDisposable
@@ -21,6 +22,7 @@ public sealed class DesktopLoop : IDisposable
     private readonly IAudioDevice _previousAudio;
     private readonly WindowAudioDevice? _audio;
     private readonly Action _begin;
+    private readonly Action _window;
     private readonly Action _end;
     private int _frame;
     private bool _shotTaken;
@@ -39,8 +41,10 @@ public sealed class DesktopLoop : IDisposable
         _audio = audio ? WindowAudioDevice.TryOpen() : null;
         if (_audio != null) AudioOutput.Device = _audio;
         _begin = () => backend.BeginFrame(ClearColor);
+        _window = backend.UseWindowSpace;
         _end = EndFrame;
         world.Hook(FramePhase.Render, _begin, RenderOrder.BeginFrame);
+        world.Hook(FramePhase.Render, _window, RenderOrder.Window);
         world.Hook(FramePhase.Present, _end);
     }
 
@@ -93,6 +97,7 @@ public sealed class DesktopLoop : IDisposable
     public void Dispose()
     {
         _world.Unhook(FramePhase.Render, _begin);
+        _world.Unhook(FramePhase.Render, _window);
         _world.Unhook(FramePhase.Present, _end);
         Input.Input.Source = null;
         Graphics.Backend = _previousBackend;

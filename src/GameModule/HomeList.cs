@@ -91,6 +91,7 @@ public static class HomeList
         var r = go.AddComponent<UiRect>();
         r.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(CellWidth, CellHeight - 4));
         go.AddComponent<Image>();
+        go.AddComponent<HomeRow>();
         var text = world.CreateObject("text", go.Transform).AddComponent<UiRect>();
         text.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-32, 0));
         var label = text.GameObject.AddComponent<Label>();
@@ -103,6 +104,7 @@ public static class HomeList
     private static void Display(int index, GameObject cell)
     {
         cell.GetComponent<Image>()!.Color = index % 2 == 0 ? s_rowA : s_rowB;
+        cell.GetComponent<HomeRow>()!.Index = index;
         var label = cell.Transform.Children[0].GameObject.GetComponent<Label>()!;
         label.Text = $"第 {index + 1} 行   {s_items[index % s_items.Length]}";
     }

@@ -33,9 +33,13 @@ public static class HomeRoom
         var camGo = world.CreateObject("Main Camera", root.Transform);
         camGo.Tag = Camera.MainCameraTag;
         var cam = camGo.AddComponent<Camera>();
-        // One world unit is a hundred screen pixels at the reference height; the room sits under the header.
-        cam.OrthographicSize = Screen.Height / 200f;
+        // Framed in design units: a world unit is a hundred pixels of the 750 x 1334 design, so the room scales
+        // with the viewport as the UI does. The room sits under the header.
+        cam.OrthographicSize = zk.UIID.DEFAULT_HEIGHT / 200f;
         cam.Transform.Position = new Vector3(0, -1.2f, -10);
+        // The game's own background, so the viewport stands out from the window's black bars.
+        cam.ClearBackground = true;
+        cam.BackgroundColor = Color.FromBytes(24, 27, 36);
 
         var floorGo = world.CreateObject(IsoWorld.FloorTag, root.Transform);
         floorGo.Tag = IsoWorld.FloorTag;

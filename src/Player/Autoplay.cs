@@ -67,7 +67,10 @@ internal sealed class Autoplay : IInputSource
             var rect = yes.GameObject.GetComponent<UiRect>();
             var canvas = yes.GameObject.GetComponentInParent<Canvas>(true)?.RootCanvas;
             if (rect == null || canvas == null) continue;
+            // The canvas draws in the game's viewport; the pointer is in window pixels.
+            var viewport = Engine.Platform.Screen.Viewport;
             var bounds = UiGeometry.WindowBounds(rect, canvas);
+            bounds = bounds with { X = bounds.X + viewport.X, Y = bounds.Y + viewport.Y };
             _press = bounds.Center;
             _clicked.Add(id);
             Engine.Logging.EngineLog.Log($"autoplay: confirm clicked at {bounds.Center.X:0},{bounds.Center.Y:0}");

@@ -21,14 +21,14 @@ public sealed class DemoPanel : Behaviour
 
     private float _progress;
 
-    /// <summary>The panel's rectangle in window pixels for the current window size.</summary>
+    /// <summary>The panel's rectangle in window pixels for the current window size (the GUI covers the whole window).</summary>
     public Rect PanelRect
     {
         get
         {
-            var w = Screen.Width * 0.84f;
-            var h = Screen.Height * 0.3f;
-            return new Rect((Screen.Width - w) / 2, (Screen.Height - h) / 2, w, h);
+            var w = Screen.WindowWidth * 0.84f;
+            var h = Screen.WindowHeight * 0.3f;
+            return new Rect((Screen.WindowWidth - w) / 2, (Screen.WindowHeight - h) / 2, w, h);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class DemoPanel : Behaviour
         var r = PanelRect;
         g.FillRect(r, Panel);
         g.DrawRectLines(r, 3, Accent);
-        var s = Screen.Height / 1334f;
+        var s = Screen.WindowHeight / 1334f;
         DrawCentred(g, Title, r.Y + r.Height * 0.18f, TitleSize * s, Color.FromBytes(20, 24, 32), bold: true);
         DrawCentred(g, Message, r.Y + r.Height * 0.48f, TextSize * s, Color.FromBytes(60, 66, 80), bold: false);
         var bar = new Rect(r.X + r.Width * 0.1f, r.Y + r.Height * 0.75f, r.Width * 0.8f, 18 * s);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Content;
 using Engine.Platform;
 using Engine.Platform.Sdk;
@@ -134,6 +135,13 @@ internal static class LauncherSetup
             PublicKey = config["Content:PublicKey"] is { Length: > 0 } key ? key : ReadKeyFile(config["Content:PublicKeyFile"], streaming),
             RemoteUrl = config["Content:RemoteUrl"] is { Length: > 0 } url ? url.TrimEnd('/') : HotUpdate_New.resourcePath,
         };
+        // Time-out and minimum rate of bundle transfers; tests shorten them.
+        if (int.TryParse(config["Content:TimeoutSeconds"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var timeout) && timeout > 0)
+            content.TimeoutSeconds = timeout;
+        if (long.TryParse(config["Content:MinimumBytesPerSecond"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var rate) && rate >= 0)
+            content.MinimumBytesPerSecond = rate;
+        if (double.TryParse(config["Content:MinimumRateWindowSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var window) && window > 0)
+            content.MinimumRateWindowSeconds = window;
         if (!File.Exists(Path.Combine(streaming, content.PackagedCatalog)))
         {
             stderr.WriteLine($"warning: no packaged content in {streaming}; build it with the content tool (./play does)");

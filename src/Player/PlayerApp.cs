@@ -94,6 +94,10 @@ public static class PlayerApp
     {
         var insets = settings.Screen.SafeArea;
         Screen.SafeInsets = (insets.Left, insets.Top, insets.Right, insets.Bottom);
+        // The game is designed portrait at the UI's reference size: a window of another shape shows all of
+        // it, scaled, between bars, rather than cut or stretched.
+        var design = Engine.Ui.CanvasScaler.DefaultReference;
+        Screen.ViewportAspect = design.X / design.Y;
         var screenshot = settings.Player.Screenshot.Length > 0 ? Path.GetFullPath(settings.Player.Screenshot) : null;
         try
         {

@@ -22,6 +22,26 @@ public sealed class HttpReply
     /// <summary>Never answer; the connection stays open until the client or the server closes it.</summary>
     public bool Hang { get; set; }
 
+    /// <summary>One body byte, then this wait, and so on: a server that never quite stops.</summary>
+    public TimeSpan DripInterval { get; set; }
+
+    /// <summary>
+    /// A body made afresh for each request and sent as it is read, for bodies too large to hold; it takes
+    /// the place of <see cref="Body"/>. Content-Length is <see cref="StreamedLength"/> unless a header sets it.
+    /// </summary>
+    public Func<Stream>? Streamed { get; set; }
+
+    /// <summary>Send no Content-Length: the body ends when the connection closes.</summary>
+    public bool NoContentLength { get; set; }
+    public long StreamedLength { get; set; }
+
+    /// <summary>A body of <paramref name="length"/> bytes: <paramref name="prefix"/>, then the filler byte, never held whole.</summary>
+    public static HttpReply Large(string prefix, long length, byte filler = (byte)'0')
+    {
+        var head = new UTF8Encoding(false).GetBytes(prefix);
+        return new HttpReply { Streamed = () => new PatternStream(head, length, filler), StreamedLength = length };
+    }
+
     public string Text
     {
         set => Body = new UTF8Encoding(false).GetBytes(value);
@@ -42,6 +62,29 @@ public sealed class HttpReply
     }
 
     public static HttpReply Error(int status, string text = "") => new() { Status = status, Text = text };
+}
+
+/// <summary>A read-only stream of a prefix and then one byte repeated, to a set length.</summary>
+public sealed class PatternStream(byte[] prefix, long length, byte filler) : Stream
+{
+    private long _at;
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        var n = (int)Math.Min(count, length - _at);
+        for (var i = 0; i < n; i++, _at++) buffer[offset + i] = _at < prefix.Length ? prefix[_at] : filler;
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => length;
+    public override long Position { get => _at; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 /// <summary>One request as the server read it.</summary>

@@ -8,7 +8,8 @@ namespace TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with a free port, for tests. Each path has a scripted answer
-/// (status, body, headers, delay, throttle, cut-off, hang) or is served from a folder with Range support.
+/// (status, body, headers, delay, throttle, cut-off, hang, a drip, a body streamed too large to hold) or is
+/// served from a folder with Range support.
 /// It counts requests per path and keeps the last request of each. One request per connection.
 /// </summary>
 public sealed class ScriptedHttpServer : IDisposable
@@ -46,6 +47,9 @@ public sealed class ScriptedHttpServer : IDisposable
 
     /// <summary>Answers <paramref name="path"/> with what the function makes of each request.</summary>
     public void Map(string path, Func<HttpRecord, HttpReply> reply) => _routes[Normal(path)] = reply;
+
+    /// <summary>Drops the scripted answer of a path, so a served folder answers it again.</summary>
+    public void Unmap(string path) => _routes.TryRemove(Normal(path), out _);
 
     /// <summary>Serves files of <paramref name="folder"/> below <paramref name="prefix"/>, with HEAD and Range (206, 416).</summary>
     public HttpReply ServeFolder(string prefix, string folder)
@@ -150,7 +154,8 @@ public sealed class ScriptedHttpServer : IDisposable
         if (reply.DelayBeforeHeaders > TimeSpan.Zero) await Task.Delay(reply.DelayBeforeHeaders, ct);
 
         foreach (var h in reply.Headers) headers[h.Key] = h.Value;
-        if (!headers.ContainsKey("Content-Length")) headers["Content-Length"] = body.Length.ToString(CultureInfo.InvariantCulture);
+        var bodyLength = reply.Streamed != null ? reply.StreamedLength : body.Length;
+        if (!headers.ContainsKey("Content-Length") && !reply.NoContentLength) headers["Content-Length"] = bodyLength.ToString(CultureInfo.InvariantCulture);
         headers["Connection"] = "close";
         var head = new StringBuilder();
         head.Append("HTTP/1.1 ").Append(status).Append(' ').Append(reason ?? ReasonOf(status)).Append("\r\n");
@@ -158,6 +163,24 @@ public sealed class ScriptedHttpServer : IDisposable
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), ct);
         if (request.Method == "HEAD") return;
+
+        if (reply.Streamed != null)
+        {
+            await using var source = reply.Streamed();
+            await source.CopyToAsync(stream, 64 * 1024, ct);
+            await stream.FlushAsync(ct);
+            return;
+        }
+        if (reply.DripInterval > TimeSpan.Zero)
+        {
+            for (var i = 0; i < body.Length; i++)
+            {
+                await stream.WriteAsync(body.AsMemory(i, 1), ct);
+                await stream.FlushAsync(ct);
+                await Task.Delay(reply.DripInterval, ct);
+            }
+            return;
+        }
 
         var limit = reply.CloseAfterBytes is { } cut ? (int)Math.Min(cut, body.Length) : body.Length;
         if (reply.BytesPerSecond > 0)

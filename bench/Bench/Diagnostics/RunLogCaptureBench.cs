@@ -8,7 +8,9 @@ namespace Bench.Diagnostics;
 /// <summary>
 /// 40,000 log messages through the log hub from 1 to 15 threads: into the run log alone, into the run log
 /// with the open console and a debug console listening, and into a plain locked writer with the same
-/// flush rule (every eleventh plain entry) as the peer.
+/// flush rule (every eleventh plain entry) as the peer. Both block: the logging thread writes under the
+/// lock itself, and neither queues or drops. The peer writes a fixed header, the message and the end line
+/// straight into its writer, so it builds nothing per entry either.
 /// </summary>
 [MemoryDiagnoser]
 public class RunLogCaptureBench
@@ -52,10 +54,11 @@ public class RunLogCaptureBench
 
     private void Plain(string message, string stack, LogType type)
     {
-        var entry = "Log:2026_12_26_08_00_00:GC:12.34:Fps:60:SceneName:Main\n" + message + "\n--->\n";
         lock (_plainLock)
         {
-            _plain.Write(entry);
+            _plain.Write("Log:2026_12_26_08_00_00:GC:12.34:Fps:60:SceneName:Main\n");
+            _plain.Write(message);
+            _plain.Write("\n--->\n");
             if (++_plainCount > 10 || type != LogType.Log) { _plain.Flush(); _plainCount = 0; }
         }
     }

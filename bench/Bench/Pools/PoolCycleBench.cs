@@ -136,3 +136,49 @@ public class SpawnDespawnBench
     [Benchmark]
     public void SpawnAndDespawn() => _front.Despawn(_front.Spawn(_name), "", false);
 }
+
+/// <summary>
+/// One give-back and one get with 100 or 4,000 objects of the name out, given back oldest first (effects end
+/// in the order they started): the oldest goes back and the get reuses it, so the count out stays the same.
+/// The same cycle through the pool and through the front (<c>Spawn</c> + <c>Despawn(obj, "", false)</c>);
+/// the peer of each is the same cycle with 100 out, in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class PoolOutstandingBench
+{
+    [Params(100, 4000)] public int Out;
+
+    private PoolBenchWorld _w = null!;
+    private GameobjectPools _front = null!;
+    private string _name = "";
+    private readonly Queue<GameObject> _pool = new();
+    private readonly Queue<GameObject> _spawned = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _w = new PoolBenchWorld();
+        _name = PoolBenchWorld.Name(1);
+        _front = GameobjectPools.Instance;
+        for (var i = 0; i < Out; i++) _pool.Enqueue(_w.Pool.GetGameObject(_name)!);
+        for (var i = 0; i < Out; i++) _spawned.Enqueue(_front.Spawn(_name)!);
+        _w.World.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _w.Dispose();
+
+    [Benchmark]
+    public void PoolGiveBackOldestAndGet()
+    {
+        _w.Pool.ReleaseObject(_pool.Dequeue());
+        _pool.Enqueue(_w.Pool.GetGameObject(_name)!);
+    }
+
+    [Benchmark]
+    public void FrontDespawnOldestAndSpawn()
+    {
+        _front.Despawn(_spawned.Dequeue(), "", false);
+        _spawned.Enqueue(_front.Spawn(_name)!);
+    }
+}

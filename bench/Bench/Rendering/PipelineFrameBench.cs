@@ -48,13 +48,16 @@ internal sealed class NullBackend : IGraphicsBackend
 /// <summary>
 /// One frame of 1,000 sprites (on two sorting layers, spread in depth, 50 of them light shapes) through
 /// the pipeline: the plain stages, and with the light buffer and grading on; against drawing the same
-/// renderers directly in a list kept in order.
+/// renderers directly in a list kept in order. The peer holds the backend as the engine does, as an
+/// <see cref="IGraphicsBackend"/>: held as the sealed test class, the JIT would fold the empty draw into
+/// the peer's loop, which no real backend allows either side.
 /// </summary>
 [MemoryDiagnoser]
 public class PipelineFrameBench
 {
     private HeadlessWorld _w = null!;
     private NullBackend _backend = null!;
+    private IGraphicsBackend _drawTo = null!;
     private RenderPipeline _pipeline = null!;
     private Camera _camera = null!;
     private readonly List<Renderer> _direct = new();
@@ -67,6 +70,7 @@ public class PipelineFrameBench
     {
         _w = new HeadlessWorld(750, 1334);
         _backend = new NullBackend();
+        _drawTo = _backend;
         _camera = _w.Create("cam").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0, 0, -10);
         _camera.RenderPostProcessing = true;
@@ -111,6 +115,14 @@ public class PipelineFrameBench
 
     [Benchmark(Baseline = true)]
     public int DrawnDirectly()
+    {
+        foreach (var r in _direct) r.Draw(_drawTo, _view);
+        return _backend.Draws;
+    }
+
+    /// <summary>The peer with the backend's concrete type known, for comparison with earlier figures.</summary>
+    [Benchmark]
+    public int DrawnDirectlySealedBackend()
     {
         foreach (var r in _direct) r.Draw(_backend, _view);
         return _backend.Draws;

@@ -25,7 +25,10 @@ public static class ContentPackager
 {
     public const string CatalogFolder = "catalog";
 
-    /// <summary>A zip of the entries, byte for byte the same for the same input.</summary>
+    /// <summary>
+    /// A zip of the entries, byte for byte the same for the same input. An entry that compression does not
+    /// make smaller (pictures, sound, random data) is stored as it is, so a bundle never outgrows its content.
+    /// </summary>
     public static byte[] ZipBundle(IEnumerable<(string Address, byte[] Bytes)> entries)
     {
         using var ms = new MemoryStream();
@@ -33,13 +36,38 @@ public static class ContentPackager
         {
             foreach (var (address, bytes) in entries.OrderBy(e => e.Address, StringComparer.Ordinal))
             {
-                var e = zip.CreateEntry(address, CompressionLevel.Fastest);
+                var level = DeflatedSize(bytes) < bytes.Length ? CompressionLevel.Fastest : CompressionLevel.NoCompression;
+                var e = zip.CreateEntry(address, level);
                 e.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var s = e.Open();
                 s.Write(bytes);
             }
         }
         return ms.ToArray();
+    }
+
+    // The size the zip writer's deflate would give at the level it uses, counted without keeping the output.
+    private static long DeflatedSize(byte[] bytes)
+    {
+        using var counter = new CountingStream();
+        using (var deflate = new DeflateStream(counter, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(bytes);
+        return counter.Length;
+    }
+
+    private sealed class CountingStream : Stream
+    {
+        private long _length;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) => _length += count;
+        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     public static PackedContent Pack(string catalogId, IEnumerable<BundleSpec> bundles, ECDsa signingKey, Action<int, int>? progress = null)

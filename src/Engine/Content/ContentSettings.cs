@@ -10,6 +10,9 @@ public sealed class ContentSettings
     public int MaxParallelDownloads { get; set; } = 8;
     /// <summary>Seconds a request may wait for an answer, and a transfer for more data.</summary>
     public int TimeoutSeconds { get; set; } = 30;
+    /// <summary>A bundle transfer slower than this, judged over <see cref="MinimumRateWindowSeconds"/>, fails.</summary>
+    public long MinimumBytesPerSecond { get; set; } = 256;
+    public double MinimumRateWindowSeconds { get; set; } = 60;
     /// <summary>The packaged catalog's file, relative to the streaming-assets folder.</summary>
     public string PackagedCatalog { get; set; } = "catalog.json";
 }

@@ -37,7 +37,11 @@ public sealed class ContentSystem
         Settings = settings;
         // Downloads share the process's one connection pool with every other web request.
         Http = Net.WebTransport.Client;
-        Cache = new BundleCache(Path.Combine(persistent, "BundleCache"), Http, settings.MaxParallelDownloads, TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)));
+        Cache = new BundleCache(Path.Combine(persistent, "BundleCache"), Http, settings.MaxParallelDownloads, TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)))
+        {
+            MinimumBytesPerSecond = Math.Max(0, settings.MinimumBytesPerSecond),
+            MinimumRateWindow = TimeSpan.FromSeconds(Math.Max(0.1, settings.MinimumRateWindowSeconds)),
+        };
         _resolver = ResolveField;
         ObjectTreeReader.AssetResolver = _resolver;
     }
@@ -99,18 +103,22 @@ public sealed class ContentSystem
         return null;
     }
 
-    public bool IsAvailable(BundleLocation b) => b.IsLocal ? File.Exists(LocalPath(b)) : Cache.Contains(b.Name, b.Hash);
+    /// <summary>
+    /// Whether the bundle is at hand with the catalog's bytes: packaged, or cached. The first use in a process
+    /// hashes the file; a damaged cache entry is deleted here, so it counts as missing and is fetched again.
+    /// </summary>
+    public bool IsAvailable(BundleLocation b) => b.IsLocal ? Cache.IsIntact(LocalPath(b), b.Info) : Cache.Holds(b.Info);
 
     // A remote bundle that also ships with the program can be read from there before it is cached, so
     // packaged content works with no server; sizes and downloads still count it until it is in the cache.
     internal bool IsReadable(BundleLocation b) => IsAvailable(b) || HasPackagedCopy(b);
 
-    private bool HasPackagedCopy(BundleLocation b) => !b.IsLocal && File.Exists(LocalPath(b));
+    private bool HasPackagedCopy(BundleLocation b) => !b.IsLocal && Cache.IsIntact(LocalPath(b), b.Info);
 
     internal string LocalPath(BundleLocation b) => SafeName.UnderFolder(StreamingAssetsPath, b.Info.Url);
 
     internal string BundlePath(BundleLocation b) =>
-        b.IsLocal || (!Cache.Contains(b.Name, b.Hash) && HasPackagedCopy(b)) ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
+        b.IsLocal || (!Cache.Holds(b.Info) && HasPackagedCopy(b)) ? LocalPath(b) : Cache.PathOf(b.Name, b.Hash);
 
     internal Uri RemoteUri(string relative)
     {
@@ -125,7 +133,7 @@ public sealed class ContentSystem
         foreach (var b in bundles.Distinct())
         {
             if (IsAvailable(b)) continue;
-            if (b.IsLocal) return Task.FromException(new ContentException($"packaged bundle {b.Name} is missing at {LocalPath(b)}"));
+            if (b.IsLocal) return Task.FromException(new ContentException($"packaged bundle {b.Name} is missing or damaged at {LocalPath(b)}"));
             tasks.Add(Cache.EnsureAsync(b.Info, RemoteUri(b.Info.Url), op.AddDownloaded));
         }
         if (tasks.Count == 0) return Task.CompletedTask;
@@ -142,13 +150,58 @@ public sealed class ContentSystem
         foreach (var b in loc.Dependencies)
         {
             var path = BundlePath(b);
-            using var zip = ZipFile.OpenRead(path);
-            var entry = zip.GetEntry(loc.InternalId);
-            if (entry == null) continue;
-            using var s = entry.Open();
-            var bytes = new byte[entry.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            try
+            {
+                using var zip = ZipFile.OpenRead(path);
+                if (ReadFrom(zip, loc) is { } bytes) return bytes;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                // Changed since it was proven: the entry goes, so the next load fetches it again.
+                if (!b.IsLocal && path == Cache.PathOf(b.Name, b.Hash)) Cache.Discard(b.Info, "cannot be read (" + e.Message + ")");
+                throw new ContentException($"asset '{loc.PrimaryKey}': bundle {b.Name} cannot be read at {path}: {e.Message}", e);
+            }
+        }
+        throw new ContentException($"asset '{loc.PrimaryKey}' is in none of its bundles");
+    }
+
+    private static byte[]? ReadFrom(ZipArchive zip, ResourceLocation loc)
+    {
+        var entry = zip.GetEntry(loc.InternalId);
+        if (entry == null) return null;
+        using var s = entry.Open();
+        var bytes = new byte[entry.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Reads an asset from its bundle's bytes after checking those very bytes against the catalog, off the
+    /// main thread; for code, which must not run from a file changed after it was proven. A damaged cache
+    /// entry is deleted and fetched once more.
+    /// </summary>
+    internal async Task<byte[]> ReadCheckedAsync(ResourceLocation loc)
+    {
+        foreach (var b in loc.Dependencies)
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                var cached = Cache.PathOf(b.Name, b.Hash);
+                var path = !b.IsLocal && (File.Exists(cached) || !File.Exists(LocalPath(b))) ? cached : LocalPath(b);
+                byte[]? whole = null;
+                try { whole = await File.ReadAllBytesAsync(path).ConfigureAwait(false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                if (whole != null && whole.LongLength == b.Size && ContentCatalog.HashOf(whole) == b.Info.Sha256.ToLowerInvariant())
+                {
+                    using var zip = new ZipArchive(new MemoryStream(whole, writable: false), ZipArchiveMode.Read);
+                    if (ReadFrom(zip, loc) is { } bytes) return bytes;
+                    break;
+                }
+                if (b.IsLocal) throw new ContentException($"packaged bundle {b.Name} is missing or damaged at {path}");
+                if (attempt > 0) throw new ContentException($"bundle {b.Name} ({b.Hash}) still does not match the catalog after fetching it again");
+                if (path == cached) Cache.Discard(b.Info, "does not match the catalog");
+                await Cache.EnsureAsync(b.Info, RemoteUri(b.Info.Url), null).ConfigureAwait(false);
+            }
         }
         throw new ContentException($"asset '{loc.PrimaryKey}' is in none of its bundles");
     }
@@ -189,6 +242,30 @@ public sealed class ContentSystem
         foreach (var h in asset.Nested) h.Release();
     }
 
+    /// <summary>Unloads every asset that no unreleased load and no live tracked instance holds; see <see cref="UnloadUnusedOperation"/>.</summary>
+    internal int SweepUnused()
+    {
+        foreach (var (go, op) in _tracked.ToArray())
+            if (!go.IsAlive) { Untrack(go); op.Release(); }
+        var gone = 0;
+        foreach (var asset in _assets.Values.ToArray())
+        {
+            // Releasing one asset's nested loads can unload another of the snapshot first.
+            if (!_assets.ContainsKey((asset.Address, asset.Type))) continue;
+            asset.Holders.RemoveAll(h => h.Released);
+            asset.RefCount = asset.Holders.Count;
+            if (asset.RefCount > 0) continue;
+            _assets.Remove((asset.Address, asset.Type));
+            _byValue.Remove(asset.Value);
+            foreach (var h in asset.Nested) h.Release();
+            gone++;
+        }
+        return gone;
+    }
+
+    /// <summary>True while an asset of that address is loaded, as any type (a probe for tests and tools).</summary>
+    public bool IsLoaded(string address) => _assets.Values.Any(a => a.Address == address);
+
     /// <summary>References held on an address, over all types it was loaded as (a probe for tests and tools).</summary>
     public int ReferenceCount(string address)
     {
@@ -214,6 +291,12 @@ public sealed class ContentSystem
 
     public OperationHandle<T> LoadAsset<T>(object key) => LoadAsset(typeof(T), key).Convert<T>();
 
+    /// <summary>
+    /// An asset's raw bytes, taken from bundle bytes checked against the catalog in the same read (for code:
+    /// the game module and its images). Nothing is shared or counted; release the handle when done.
+    /// </summary>
+    public OperationHandle<byte[]> LoadCheckedBytes(object key) => Start(new CheckedBytesOperation(this, key)).Convert<byte[]>();
+
     public OperationHandle LoadAsset(Type type, object key) => Start(new AssetLoadOperation(this, key, type));
 
     public OperationHandle<IList<T>> LoadAssets<T>(IEnumerable<object> keys, Action<T>? perAsset, MergeMode mode = MergeMode.Union, bool releaseDependenciesOnFailure = true) =>
@@ -231,6 +314,13 @@ public sealed class ContentSystem
         Start(new CompletedOperation(this, result, errorText)).Convert<T>();
 
     public void Release(OperationHandle handle) => handle.Release();
+
+    /// <summary>
+    /// Unloads the assets nothing holds any more (no unreleased load, no live tracked instance), after a
+    /// full collection has let dropped holders give theirs back; the result is how many went. Bundles are
+    /// opened for each read and closed at once, so none stays loaded for an asset that is gone.
+    /// </summary>
+    public OperationHandle<int> UnloadUnusedAssets() => Start(new UnloadUnusedOperation(this)).Convert<int>();
 
     /// <summary>Releases one load of an asset given by its object; false when the object is not a loaded asset.</summary>
     public bool Release(object asset)

@@ -55,6 +55,29 @@ internal sealed class AssetLoadOperation : ContentOperation
     }
 }
 
+/// <summary>Raw bytes of one asset, read from bundle bytes proven in the same read; the work is off the main thread.</summary>
+internal sealed class CheckedBytesOperation : ContentOperation
+{
+    private readonly object _key;
+    private byte[]? _bytes;
+
+    public CheckedBytesOperation(ContentSystem system, object key) : base(system, "load checked " + key) => _key = key;
+
+    protected override Task? Prepare()
+    {
+        var location = Owner.LocateOne(_key) ?? throw new ContentException($"no asset at '{_key}'");
+        if (!AssetTypes.RawKinds.Contains(location.Kind)) throw new ContentException($"asset '{_key}' is a {location.Kind}, not raw bytes");
+        TotalBytes = location.Dependencies.Where(b => !b.IsLocal && !Owner.Cache.Contains(b.Name, b.Hash)).Sum(b => b.Size);
+        return Task.Run(async () => _bytes = await Owner.ReadCheckedAsync(location).ConfigureAwait(false));
+    }
+
+    protected override void Complete(Exception? prepareError)
+    {
+        if (prepareError != null) Fail(prepareError);
+        else Succeed(_bytes);
+    }
+}
+
 /// <summary>Every asset a list of keys finds; fails whole when one key or one asset fails.</summary>
 internal sealed class AssetListLoadOperation<T> : ContentOperation
 {
@@ -200,8 +223,11 @@ internal sealed class SizeOperation : ContentOperation
             if (!Owner.Locate(key, out var locs)) throw new ContentException($"no asset or label '{key}'");
             foreach (var l in locs) foreach (var b in l.Dependencies) if (!b.IsLocal) bundles.Add(b);
         }
-        foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
-        return null;
+        // Off the main thread: this is often the first use of the cached bundles, which hashes them.
+        return Task.Run(() =>
+        {
+            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
+        });
     }
 
     protected override void Complete(Exception? prepareError)
@@ -360,7 +386,7 @@ internal sealed class CacheBundleOperation : ContentOperation
         var info = Owner.FindBundle(_name, _hash) ?? throw new ContentException($"bundle {_name} ({_hash}) is in no catalog, so its bytes cannot be checked");
         if (!Uri.TryCreate(_url, UriKind.Absolute, out var uri) || uri.Scheme is not ("file" or "http" or "https"))
             throw new ContentException($"bundle {_name}: address '{_url}' refused");
-        if (Owner.Cache.Contains(_name, _hash)) return null;
+        if (Owner.Cache.Holds(info)) return null;
         TotalBytes = info.Size;
         return Owner.Cache.EnsureAsync(info, uri, AddDownloaded);
     }
@@ -374,19 +400,26 @@ internal sealed class CacheBundleOperation : ContentOperation
 
 internal static class CatalogFetch
 {
-    public static async Task<byte[]> BytesAsync(HttpClient http, Uri url, TimeSpan timeout)
+    /// <summary>The longest catalog accepted; hash and signature texts get far less.</summary>
+    public const long CatalogLimit = 8L << 20;
+    public const long TextLimit = 64 * 1024;
+
+    public static async Task<byte[]> BytesAsync(HttpClient http, Uri url, TimeSpan timeout, long limit = CatalogLimit)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var resp = await http.GetAsync(url, cts.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) throw new ContentException($"{BundleCache.Redact(url)}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
-            return await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            using var resp = await Net.WebTransport.GetAsync(http, url, 0, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new ContentException($"{BundleCache.Redact(url)}: HTTP {(int)resp.StatusCode} {LogText.Short(resp.ReasonPhrase)}");
+            return await Net.WebTransport.ReadBodyAsync(resp, limit, null, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { throw new ContentException($"{BundleCache.Redact(url)}: no answer in {timeout.TotalSeconds:0} s"); }
-        catch (HttpRequestException e) { throw new ContentException($"{BundleCache.Redact(url)}: {e.Message}", e); }
+        catch (Exception e) when (e is HttpRequestException or IOException or Net.RedirectException or Net.BodyTooLargeException or UriFormatException)
+        {
+            throw new ContentException($"{BundleCache.Redact(url)}: {e.Message}", e);
+        }
     }
 
     public static async Task<string> TextAsync(HttpClient http, Uri url, TimeSpan timeout) =>
-        new TextAsset(url.AbsolutePath, await BytesAsync(http, url, timeout).ConfigureAwait(false)).Text;
+        new TextAsset(url.AbsolutePath, await BytesAsync(http, url, timeout, TextLimit).ConfigureAwait(false)).Text;
 }

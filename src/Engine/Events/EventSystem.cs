@@ -79,14 +79,21 @@ public class EventSystem : Behaviour
         }
     }
 
-    /// <summary>The per-frame step: picks the first enabled input module on this object and runs it.</summary>
+    /// <summary>
+    /// The per-frame step: picks the first enabled input module on this object (a forced one before the
+    /// others) and runs it.
+    /// </summary>
     public virtual void Tick()
     {
         if (CurrentModule == null || !CurrentModule.IsActiveAndEnabled)
         {
             CurrentModule = null;
             foreach (var c in GameObject.Components)
-                if (c is InputModule m && m.IsActiveAndEnabled) { CurrentModule = m; break; }
+            {
+                if (c is not InputModule m || !m.IsActiveAndEnabled) continue;
+                CurrentModule ??= m;
+                if (m.ForceModuleActive) { CurrentModule = m; break; }
+            }
             if (CurrentModule == null) return;
         }
         CurrentModule.Process();
@@ -141,6 +148,9 @@ public class EventSystem : Behaviour
 public abstract class InputModule : Behaviour
 {
     protected EventSystem? EventSystem => GameObject.GetComponent<EventSystem>();
+
+    /// <summary>Picked before the other enabled modules of its event system; off by default.</summary>
+    public bool ForceModuleActive;
 
     public abstract void Process();
 }

@@ -20,6 +20,11 @@ public class StandardInputModule : InputModule
     public float ClickWindow = 0.3f;
     public float InputActionsPerSecond = 10f;
     public float RepeatDelay = 0.5f;
+    /// <summary>Named inputs (<see cref="InputAxes"/>) that move the selection and submit or cancel on it.</summary>
+    public string HorizontalAxis = "Horizontal";
+    public string VerticalAxis = "Vertical";
+    public string SubmitButton = "Submit";
+    public string CancelButton = "Cancel";
     /// <summary>Treat the mouse as finger 0 (hover only while pressed), as on a phone.</summary>
     public bool MouseAsTouch;
 
@@ -61,7 +66,7 @@ public class StandardInputModule : InputModule
         return p;
     }
 
-    private static Vector2 MouseScreen() => new(InputApi.State.Pointer.X, Screen.Height - InputApi.State.Pointer.Y);
+    private static Vector2 MouseScreen() => Screen.WindowToScreen(InputApi.State.Pointer);
 
     private void Locate(EventSystem system, PointerData p, Vector2 position, bool fresh)
     {
@@ -277,12 +282,8 @@ public class StandardInputModule : InputModule
 
     private bool SendMove(EventSystem system)
     {
-        var move = Vector2.Zero;
-        if (InputApi.GetKey(Key.Left)) move.X -= 1;
-        if (InputApi.GetKey(Key.Right)) move.X += 1;
-        if (InputApi.GetKey(Key.Up)) move.Y += 1;
-        if (InputApi.GetKey(Key.Down)) move.Y -= 1;
-        var pressedNow = InputApi.GetKeyDown(Key.Left) || InputApi.GetKeyDown(Key.Right) || InputApi.GetKeyDown(Key.Up) || InputApi.GetKeyDown(Key.Down);
+        var move = new Vector2(InputAxes.GetAxisRaw(HorizontalAxis), InputAxes.GetAxisRaw(VerticalAxis));
+        var pressedNow = InputAxes.GetAxisDown(HorizontalAxis) || InputAxes.GetAxisDown(VerticalAxis);
         if (move == Vector2.Zero) { _consecutiveMoves = 0; return false; }
         var now = Time.UnscaledTime;
         var sameDirection = Vector2.Dot(move, _lastMove) > 0;
@@ -307,13 +308,13 @@ public class StandardInputModule : InputModule
         return data.Used;
     }
 
-    private static void SendSubmitCancel(EventSystem system)
+    private void SendSubmitCancel(EventSystem system)
     {
         var sel = system.CurrentSelected;
         if (sel == null) return;
         var data = new EventData(system);
-        if (InputApi.GetKeyDown(Key.Enter)) EventRouter.Execute(sel, data, EventRouter.Submit);
-        if (InputApi.GetKeyDown(Key.Escape)) EventRouter.Execute(sel, data, EventRouter.Cancel);
+        if (InputAxes.GetButtonDown(SubmitButton)) EventRouter.Execute(sel, data, EventRouter.Submit);
+        if (InputAxes.GetButtonDown(CancelButton)) EventRouter.Execute(sel, data, EventRouter.Cancel);
     }
 
     internal override void ResetEngineState()

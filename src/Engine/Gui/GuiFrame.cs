@@ -40,8 +40,9 @@ public static class GuiFrame
         set => s_skin = value;
     }
 
-    public static float ScreenWidth => Screen.Width;
-    public static float ScreenHeight => Screen.Height;
+    // The GUI draws over the whole window, bars included, not only over the game's viewport.
+    public static float ScreenWidth => Screen.WindowWidth;
+    public static float ScreenHeight => Screen.WindowHeight;
 
     /// <summary>The control the primary button went down on, while it is held (0 for none).</summary>
     public static int ActiveControl { get; internal set; }

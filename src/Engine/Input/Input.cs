@@ -18,8 +18,8 @@ public static class Input
 
     public static InputState State => s_state;
 
-    /// <summary>Mouse position, window pixels, bottom-left origin.</summary>
-    public static Vector3 MousePosition => new(s_state.Pointer.X, Screen.Height - s_state.Pointer.Y, 0);
+    /// <summary>Mouse position in screen pixels (the game's viewport), bottom-left origin; outside it on the bars.</summary>
+    public static Vector3 MousePosition => new(Screen.WindowToScreen(s_state.Pointer), 0);
 
     /// <summary>Mouse position, window pixels, top-left origin (the GUI's space).</summary>
     public static Vector2 PointerTopLeft => s_state.Pointer;
@@ -50,7 +50,7 @@ public static class Input
         foreach (var t in s_state.Touches) s_touches.Add(t);
         if (SimulateTouchWithMouse && s_touches.Count == 0)
         {
-            var p = new Vector2(s_state.Pointer.X, Screen.Height - s_state.Pointer.Y);
+            var p = Screen.WindowToScreen(s_state.Pointer);
             var down = s_state.ButtonsDown[0];
             if (s_state.ButtonsPressed[0]) s_touches.Add(new Touch(0, p, Vector2.Zero, TouchPhase.Began));
             else if (s_state.ButtonsReleased[0]) s_touches.Add(new Touch(0, p, p - s_lastPointer, TouchPhase.Ended));
@@ -70,5 +70,6 @@ public static class Input
         s_touches.Clear();
         s_wasDown = false;
         SimulateTouchWithMouse = true;
+        InputAxes.ResetForTests();
     }
 }

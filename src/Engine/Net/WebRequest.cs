@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Engine.Routines;
+using Engine.Storage;
 
 namespace Engine.Net;
 
@@ -38,6 +39,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         UploadBody = body;
         TargetFile = targetFile;
         Resume = resume;
+        MaxBodyBytes = targetFile == null ? DefaultMemoryLimit : long.MaxValue;
     }
 
     public static WebRequest Get(string? url) => new(url, "GET", null, null, false);
@@ -70,6 +72,15 @@ public sealed class WebRequest : IWaitable, IDisposable
     public byte[]? UploadBody { get; }
     public string? TargetFile { get; }
     public bool Resume { get; }
+
+    /// <summary>Bodies kept in memory are refused above this unless a request says otherwise.</summary>
+    public const long DefaultMemoryLimit = 16L << 20;
+
+    /// <summary>
+    /// The longest body accepted (<see cref="DefaultMemoryLimit"/> into memory, no limit into a file); a longer
+    /// one fails the request with <see cref="WebRequestErrors.BodyTooLarge"/>, like a truncated one. Read when sent.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Whole seconds for the whole transfer; 0 means no limit. Read when the request is sent.</summary>
     public int Timeout { get; set; }
@@ -165,7 +176,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         _cts = new CancellationTokenSource();
         var timeout = Timeout;
-        _ = Task.Run(() => RunAsync(uri!, timeout, _cts.Token));
+        _ = Task.Run(async () =>
+        {
+            try { await RunAsync(uri!, timeout, _cts.Token); }
+            catch (Exception) { Finish(Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.Failed)); }
+        });
         return this;
     }
 
@@ -195,7 +210,8 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task RunAsync(Uri uri, int timeoutSeconds, CancellationToken aborted)
     {
-        using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : null;
+        // The timer takes at most about 24 days; a longer time-out is that long.
+        using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(timeoutSeconds, 2_000_000))) : null;
         using var linked = timeout != null ? CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token) : null;
         var ct = linked?.Token ?? aborted;
         Outcome outcome;
@@ -221,17 +237,30 @@ public sealed class WebRequest : IWaitable, IDisposable
                 _ => WebRequestErrors.CannotConnect,
             });
         }
-        catch (WriteFailure)
+        catch (WriteFailure e)
         {
-            outcome = Outcome.Fail(WebRequestResult.DataProcessingError, WebRequestErrors.WriteFailed);
+            outcome = Outcome.Fail(WebRequestResult.DataProcessingError, e.DiskFull ? WebRequestErrors.DiskFull : WebRequestErrors.WriteFailed);
+        }
+        catch (RedirectException e)
+        {
+            outcome = Outcome.Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (BodyTooLargeException)
+        {
+            outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.BodyTooLarge);
         }
         catch (IOException)
         {
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.ConnectionLost);
         }
-        catch (Exception e) when (e is UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is UnauthorizedAccessException or NotSupportedException or InvalidOperationException or UriFormatException)
         {
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.CannotConnect);
+        }
+        catch (Exception)
+        {
+            // Whatever else the transport throws, the request still ends.
+            outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.Failed);
         }
         finally
         {
@@ -242,24 +271,18 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task<Outcome> TransferAsync(Uri uri, CancellationToken ct)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), uri) { Version = HttpVersion.Version11 };
-        if (UploadBody != null) message.Content = new ByteArrayContent(UploadBody);
-        foreach (var (name, value) in _headers)
+        // Checked once here; each redirect hop builds its message again from the same headers.
+        using (var probe = new HttpRequestMessage { Content = new ByteArrayContent(Array.Empty<byte>()) })
         {
-            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
-            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
-                return Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.InvalidHeader);
+            foreach (var (name, value) in _headers)
+                if (!probe.Headers.TryAddWithoutValidation(name, value) && !probe.Content.Headers.TryAddWithoutValidation(name, value))
+                    return Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.InvalidHeader);
         }
 
         long offset = 0;
-        if (TargetFile != null && Resume && File.Exists(TargetFile))
-        {
-            offset = new FileInfo(TargetFile).Length;
-            if (offset > 0) message.Headers.Range = new RangeHeaderValue(offset, null);
-        }
+        if (TargetFile != null && Resume && File.Exists(TargetFile)) offset = new FileInfo(TargetFile).Length;
 
-        using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct);
+        using var response = await WebTransport.SendAsync(WebTransport.Client, uri, (u, asGet) => Message(u, asGet, offset), ct);
         var code = (int)response.StatusCode;
         var headers = Headers(response);
         var length = response.Content.Headers.ContentLength;
@@ -277,7 +300,8 @@ public sealed class WebRequest : IWaitable, IDisposable
                 return new Outcome(WebRequestResult.Success, "", 206, Array.Empty<byte>(), headers);
             }
             SetTotal(length);
-            var errorBody = await ReadToMemoryAsync(response, ct);
+            // An error page is kept in memory even for a download to a file, so it gets the memory limit.
+            var errorBody = await WebTransport.ReadBodyAsync(response, Math.Min(MaxBodyBytes, DefaultMemoryLimit), n => Interlocked.Add(ref _downloaded, n), ct);
             return new Outcome(WebRequestResult.ProtocolError, WebRequestErrors.Status(response.Version, code, response.ReasonPhrase), code, errorBody, headers);
         }
 
@@ -292,28 +316,35 @@ public sealed class WebRequest : IWaitable, IDisposable
         if (append && response.Content.Headers.ContentRange?.From != offset)
             return Outcome.Fail(WebRequestResult.DataProcessingError, WebRequestErrors.WriteFailed, code, headers);
         var start = append ? offset : 0;
-        if (length is { } l) Interlocked.Exchange(ref _total, start + l);
+        if (length is { } l)
+        {
+            if (start + l > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+            Interlocked.Exchange(ref _total, start + l);
+        }
         Interlocked.Exchange(ref _downloaded, start);
-        await CopyToFileAsync(response, TargetFile, append, ct);
+        await CopyToFileAsync(response, TargetFile, append, start, ct);
         return new Outcome(WebRequestResult.Success, "", code, Array.Empty<byte>(), headers);
     }
 
-    private async Task<byte[]> ReadToMemoryAsync(HttpResponseMessage response, CancellationToken ct)
+    // Made again for each redirect hop; a 301/302/303 to a POST goes on as a GET without the body.
+    private HttpRequestMessage Message(Uri uri, bool asGet, long offset)
     {
-        await using var body = await response.Content.ReadAsStreamAsync(ct);
-        var length = response.Content.Headers.ContentLength;
-        using var memory = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
-        var buffer = new byte[WebTransport.BufferSize];
-        int read;
-        while ((read = await body.ReadAsync(buffer, ct)) > 0)
+        var message = new HttpRequestMessage(asGet ? HttpMethod.Get : new HttpMethod(Method), uri) { Version = HttpVersion.Version11 };
+        if (UploadBody != null && !asGet) message.Content = new ByteArrayContent(UploadBody);
+        foreach (var (name, value) in _headers)
         {
-            memory.Write(buffer, 0, read);
-            Interlocked.Add(ref _downloaded, read);
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            message.Content.Headers.TryAddWithoutValidation(name, value);
         }
-        return memory.ToArray();
+        if (offset > 0) message.Headers.Range = new RangeHeaderValue(offset, null);
+        return message;
     }
 
-    private async Task CopyToFileAsync(HttpResponseMessage response, string path, bool append, CancellationToken ct)
+    private Task<byte[]> ReadToMemoryAsync(HttpResponseMessage response, CancellationToken ct) =>
+        WebTransport.ReadBodyAsync(response, MaxBodyBytes, n => Interlocked.Add(ref _downloaded, n), ct);
+
+    private async Task CopyToFileAsync(HttpResponseMessage response, string path, bool append, long start, CancellationToken ct)
     {
         FileStream file;
         try
@@ -321,18 +352,33 @@ public sealed class WebRequest : IWaitable, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, WebTransport.BufferSize, useAsync: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(); }
-        await using (file)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(DiskSpace.IsFull(e)); }
+        var full = false;
+        try
         {
-            await using var body = await response.Content.ReadAsStreamAsync(ct);
-            var buffer = new byte[WebTransport.BufferSize];
-            int read;
-            while ((read = await body.ReadAsync(buffer, ct)) > 0)
+            await using (file)
             {
-                try { await file.WriteAsync(buffer.AsMemory(0, read), ct); }
-                catch (IOException) { throw new WriteFailure(); }
-                Interlocked.Add(ref _downloaded, read);
+                await using var body = await response.Content.ReadAsStreamAsync(ct);
+                var buffer = new byte[WebTransport.BufferSize];
+                var total = start;
+                int read;
+                while ((read = await body.ReadAsync(buffer, ct)) > 0)
+                {
+                    total += read;
+                    if (total > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                    try { await file.WriteAsync(buffer.AsMemory(0, read), ct); }
+                    catch (IOException e) { full = DiskSpace.IsFull(e); throw new WriteFailure(full); }
+                    Interlocked.Add(ref _downloaded, read);
+                }
+                try { await file.FlushAsync(ct); }
+                catch (IOException e) { full = DiskSpace.IsFull(e); throw new WriteFailure(full); }
             }
+        }
+        catch (IOException e) when (DiskSpace.IsFull(e)) { full = true; throw new WriteFailure(true); }
+        finally
+        {
+            // A full disk keeps no partial file: it would only hold the space a retry needs.
+            if (full) DiskSpace.TryDelete(path);
         }
     }
 
@@ -343,26 +389,44 @@ public sealed class WebRequest : IWaitable, IDisposable
         var empty = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var size = new FileInfo(source).Length;
         Interlocked.Exchange(ref _total, size);
+        if (size > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+        await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, WebTransport.BufferSize, useAsync: true);
         if (TargetFile == null)
         {
-            var bytes = await File.ReadAllBytesAsync(source, ct);
-            Interlocked.Exchange(ref _downloaded, bytes.Length);
-            return new Outcome(WebRequestResult.Success, "", 200, bytes, empty);
+            // Read against the limit as it comes: a device reports no length and never ends.
+            using var memory = new MemoryStream();
+            var chunk = new byte[WebTransport.BufferSize];
+            int got;
+            while ((got = await input.ReadAsync(chunk, ct)) > 0)
+            {
+                if (memory.Length + got > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                memory.Write(chunk, 0, got);
+                Interlocked.Add(ref _downloaded, got);
+            }
+            return new Outcome(WebRequestResult.Success, "", 200, memory.ToArray(), empty);
         }
-        await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, WebTransport.BufferSize, useAsync: true);
         FileStream output;
         try { output = new FileStream(TargetFile, FileMode.Create, FileAccess.Write, FileShare.Read, WebTransport.BufferSize, useAsync: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(); }
-        await using (output)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new WriteFailure(DiskSpace.IsFull(e)); }
+        var full = false;
+        try
         {
-            var buffer = new byte[WebTransport.BufferSize];
-            int read;
-            while ((read = await input.ReadAsync(buffer, ct)) > 0)
+            await using (output)
             {
-                try { await output.WriteAsync(buffer.AsMemory(0, read), ct); }
-                catch (IOException) { throw new WriteFailure(); }
-                Interlocked.Add(ref _downloaded, read);
+                var buffer = new byte[WebTransport.BufferSize];
+                int read;
+                while ((read = await input.ReadAsync(buffer, ct)) > 0)
+                {
+                    try { await output.WriteAsync(buffer.AsMemory(0, read), ct); }
+                    catch (IOException e) { full = DiskSpace.IsFull(e); throw new WriteFailure(full); }
+                    Interlocked.Add(ref _downloaded, read);
+                }
             }
+        }
+        catch (IOException e) when (DiskSpace.IsFull(e)) { full = true; throw new WriteFailure(true); }
+        finally
+        {
+            if (full) DiskSpace.TryDelete(TargetFile);
         }
         return new Outcome(WebRequestResult.Success, "", 200, Array.Empty<byte>(), empty);
     }
@@ -433,7 +497,10 @@ public sealed class WebRequest : IWaitable, IDisposable
         return true;
     }
 
-    private sealed class WriteFailure : Exception;
+    private sealed class WriteFailure(bool diskFull) : Exception
+    {
+        public bool DiskFull { get; } = diskFull;
+    }
 
     private sealed record Outcome(WebRequestResult Result, string Error, long Code, byte[] Data, IReadOnlyDictionary<string, string> Headers)
     {

@@ -25,13 +25,17 @@ public static class WebRequestErrors
     public const string Aborted = "Request aborted";
     public const string ConnectionLost = "Connection lost before the body was complete";
     public const string RedirectLimit = "Redirect limit exceeded";
+    public const string RedirectRefused = "Redirect to an address that cannot be used";
+    public const string BodyTooLarge = "Response body is larger than allowed";
+    public const string DiskFull = "No space left to store the downloaded data";
+    public const string Failed = "The request failed";
     public const string SecureChannel = "Unable to complete SSL connection";
     public const string FileNotFound = "Cannot open file";
     public const string WriteFailed = "Cannot write the downloaded data";
 
-    /// <summary>The protocol error text, for example "HTTP/1.1 404 Not Found".</summary>
+    /// <summary>The protocol error text, for example "HTTP/1.1 404 Not Found"; the server's reason is cut short and escaped.</summary>
     public static string Status(Version version, int code, string? reason) =>
-        $"HTTP/{version.Major}.{version.Minor} {code} {(string.IsNullOrEmpty(reason) ? DefaultReason(code) : reason)}";
+        $"HTTP/{version.Major}.{version.Minor} {code} {(string.IsNullOrEmpty(reason) ? DefaultReason(code) : Logging.LogText.Short(reason, 64))}";
 
     private static string DefaultReason(int code) => code switch
     {

@@ -33,8 +33,17 @@ public sealed class GameObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0-31");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0-31");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke();
+        }
     }
+
+    /// <summary>Raised after the layer changed (renderers keep theirs for the cameras' masks).</summary>
+    internal event Action? LayerChanged;
 
     /// <summary>False once destroyed (at the end of the frame, or at once for immediate destroy).</summary>
     public bool IsAlive => !IsDestroyed;

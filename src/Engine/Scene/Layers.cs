@@ -75,10 +75,14 @@ public static class SortingLayers
         return i >= 0 ? i : s_layers.IndexOf("Default");
     }
 
-    public static void Add(string name) { if (!s_layers.Contains(name)) s_layers.Add(name); }
+    public static void Add(string name) { if (!s_layers.Contains(name)) { s_layers.Add(name); Version++; } }
+
+    /// <summary>Bumped whenever ranks may have changed, so kept drawing orders know to recompute theirs.</summary>
+    internal static int Version { get; private set; }
 
     internal static void ResetForTests()
     {
+        Version++;
         s_layers.Clear();
         s_layers.Add("Default");
         s_layers.Add("UpDefault");

@@ -32,9 +32,12 @@ internal sealed class Lifecycle
 
     public void ActiveChanged(GameObject go, bool nowActive)
     {
-        // Snapshot: steps may add or remove components and children.
-        foreach (var c in go.Components.ToArray())
+        // Snapshot: steps may add or remove components and children. The copies live in rented buffers,
+        // so turning an object on or off allocates nothing.
+        var components = Copy(go.Components, out var nc);
+        for (var i = 0; i < nc; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (nowActive)
             {
@@ -48,11 +51,29 @@ internal sealed class Lifecycle
                 if (c.EnableRaised) Disable(c);
             }
         }
-        foreach (var child in go.Transform.Children.ToArray())
+        GiveBack(components, nc);
+        var children = Copy(go.Transform.Children, out var nt);
+        for (var i = 0; i < nt; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;
             ActiveChanged(child.GameObject, nowActive);
         }
+        GiveBack(children, nt);
+    }
+
+    private static T[] Copy<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
+    }
+
+    private static void GiveBack<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     public void EnabledChanged(Component c)

@@ -378,6 +378,7 @@ public sealed class World
     public void EndSceneLoad(Scene scene, bool additive = false)
     {
         Time.LevelLoadTime = Time.GameTimePrecise;
+        Time.LevelLoadUnscaledTime = Time.UnscaledTimePrecise;
         SceneLoaded?.Invoke(scene, additive);
     }
 

@@ -19,6 +19,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private bool _dirty;
+    private string? _lastSaveError;
 
     public PreferenceStore(string path)
     {
@@ -68,13 +69,17 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store if it changed: temporary file, flush to disk, rename over the old one.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the store if it changed: temporary file, flush to disk, rename over the old one. A write that
+    /// fails (read-only or full disk, a folder in the file's place) is logged once and returns false; the
+    /// values stay in memory for this run and the next save tries again.
+    /// </summary>
+    public bool Save()
     {
         string text;
         lock (_lock)
         {
-            if (!_dirty && File.Exists(_path)) return;
+            if (!_dirty && File.Exists(_path)) return true;
             var root = new JsonObject();
             foreach (var (k, e) in _values)
             {
@@ -88,7 +93,23 @@ public sealed class PreferenceStore
             text = root.ToJsonString(s_json);
             _dirty = false;
         }
-        AtomicFile.WriteAllText(_path, text);
+        try
+        {
+            AtomicFile.WriteAllText(_path, text);
+            _lastSaveError = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_lock) _dirty = true;
+            // The temporary file's random name would make every message new: the reason is told by kind.
+            var why = DiskSpace.IsFull(e) ? "no space left on the disk"
+                : e is UnauthorizedAccessException || e.HResult == 30 ? "its folder cannot be written"
+                : e.Message;
+            if (why != _lastSaveError) EngineLog.LogError($"preferences {_path}: not saved ({why}); the values are kept for this run");
+            _lastSaveError = why;
+            return false;
+        }
     }
 
     private void Load()
@@ -110,11 +131,16 @@ public sealed class PreferenceStore
                 };
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            EngineLog.LogError($"preferences {_path}: cannot be read ({e.Message}); starting with none");
+        }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             _values.Clear();
             var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(_path, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
             EngineLog.LogError($"preferences {_path}: damaged ({e.Message}); set aside as {Path.GetFileName(aside)}");
         }
     }
@@ -139,7 +165,7 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void Save() => Store.Save();
+    public static bool Save() => Store.Save();
 
     internal static void ResetForTests() => s_store = null;
 }

@@ -14,10 +14,14 @@ public static class Time
     public static float GameTime => (float)GameTimePrecise;
     /// <summary>Scaled game time since start, accumulated in double so long runs and waits stay exact.</summary>
     public static double GameTimePrecise { get; internal set; }
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime => (float)UnscaledTimePrecise;
+    /// <summary>Real frame time since start, summed per frame (no cap, no scale).</summary>
+    public static double UnscaledTimePrecise { get; internal set; }
     public static float RealSinceStart => (float)RealSinceStartPrecise;
     public static double RealSinceStartPrecise => Clock.Now - s_start;
     public static float SinceSceneLoad => (float)(GameTimePrecise - LevelLoadTime);
+    /// <summary>Unscaled time since the scene loaded: it runs on while the game is paused (time scale 0).</summary>
+    public static float UnscaledSinceSceneLoad => (float)(UnscaledTimePrecise - LevelLoadUnscaledTime);
     public static int FrameCount { get; internal set; }
     public static int TargetFrameRate { get; set; } = -1;
     public static int VSyncCount { get; set; } = 1;
@@ -30,6 +34,7 @@ public static class Time
 
     internal static IClock Clock { get; private set; } = new StopwatchClock();
     internal static double LevelLoadTime { get; set; }
+    internal static double LevelLoadUnscaledTime { get; set; }
     private static double s_start;
     private static double s_lastFrame;
 
@@ -38,11 +43,12 @@ public static class Time
         Clock = clock;
         s_start = clock.Now;
         s_lastFrame = s_start;
-        DeltaTime = UnscaledDeltaTime = UnscaledTime = 0;
+        DeltaTime = UnscaledDeltaTime = 0;
+        UnscaledTimePrecise = 0;
         GameTimePrecise = 0;
         FrameCount = 0;
         s_TimeScale = 1f;
-        LevelLoadTime = 0;
+        LevelLoadTime = LevelLoadUnscaledTime = 0;
         TargetFrameRate = -1;
         VSyncCount = 1;
     }
@@ -55,7 +61,7 @@ public static class Time
         UnscaledDeltaTime = real;
         DeltaTime = Math.Min(real, MaximumDeltaTime) * s_TimeScale;
         GameTimePrecise += DeltaTime;
-        UnscaledTime += real;
+        UnscaledTimePrecise += real;
         FrameCount++;
     }
 }

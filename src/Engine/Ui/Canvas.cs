@@ -13,7 +13,7 @@ public enum CanvasRenderMode { ScreenOverlay, ScreenCamera, World }
 /// y up; the one conversion to the backend's top-left pixels is <see cref="WorldToWindow"/>.
 /// A nested canvas with <see cref="OverrideSorting"/> sorts by its own layer and order instead of its parent's.
 /// </summary>
-public class Canvas : Behaviour
+public partial class Canvas : Behaviour
 {
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenOverlay;
     public bool OverrideSorting;

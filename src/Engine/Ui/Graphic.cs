@@ -9,6 +9,9 @@ namespace Engine.Ui;
 /// <summary>
 /// Something a canvas draws. Its mesh lives in the rectangle's own space and is rebuilt only when marked
 /// dirty (colour, size, content), never because the object moved; the rebuild runs in the layout phase.
+/// The mesh mapped to window pixels is kept too, and mapped again only after a rebuild, a move of the
+/// object or anything above it (canvas scale and fitting included), a new tint, or a change of the
+/// canvas's map to the window.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
@@ -24,6 +27,11 @@ public abstract class Graphic : Behaviour
     private Rect _quadBounds;
     private Vertex[] _windowVerts = Array.Empty<Vertex>();
     private int[] _windowIndices = Array.Empty<int>();
+    private int _windowVertCount, _windowIndexCount;
+    private bool _windowStale = true;
+    private Canvas? _windowCanvas;
+    private int _windowMapping;
+    private Color _windowTint;
     private List<Action>? _dirtyCallbacks;
     private Action? _onMoved;
     private Action? _onReshaped;
@@ -99,6 +107,7 @@ public abstract class Graphic : Behaviour
     internal bool Rebuild()
     {
         _verticesDirty = false;
+        _windowStale = true;
         try
         {
             OnPopulateMesh(Mesh);
@@ -126,11 +135,30 @@ public abstract class Graphic : Behaviour
         UiSystem.DirtyGraphics.Add(this);
     }
 
+    /// <summary>
+    /// True when what was last mapped to the window no longer holds for drawing under this canvas (rebuilt,
+    /// moved, another canvas, a new map to the window); the caller maps again, and the state is noted as mapped.
+    /// </summary>
+    internal bool WindowPlacementChanged(Canvas canvas)
+    {
+        if (!_windowStale && ReferenceEquals(canvas, _windowCanvas) && canvas.WindowMappingVersion == _windowMapping) return false;
+        _windowStale = false;
+        _windowCanvas = canvas;
+        _windowMapping = canvas.WindowMappingVersion;
+        return true;
+    }
+
     /// <summary>Draws the mesh through the backend, in window pixels.</summary>
     protected internal virtual void Draw(IGraphicsBackend backend, Canvas canvas)
     {
+        if (Mesh.Vertices.Count == 0) return;
+        if (WindowPlacementChanged(canvas) || _windowTint != _tint) MapToWindow(canvas);
+        backend.DrawMesh(MainTexture, _windowVerts.AsSpan(0, _windowVertCount), _windowIndices.AsSpan(0, _windowIndexCount));
+    }
+
+    private void MapToWindow(Canvas canvas)
+    {
         var verts = Mesh.Vertices;
-        if (verts.Count == 0) return;
         if (_windowVerts.Length < verts.Count) _windowVerts = new Vertex[verts.Count];
         var m = Transform.LocalToWorld;
         var tint = _tint;
@@ -151,7 +179,9 @@ public abstract class Graphic : Behaviour
             if (cross > 0) (b, c) = (c, b);
             _windowIndices[i] = a; _windowIndices[i + 1] = b; _windowIndices[i + 2] = c;
         }
-        backend.DrawMesh(MainTexture, _windowVerts.AsSpan(0, verts.Count), _windowIndices.AsSpan(0, indices.Count - indices.Count % 3));
+        _windowVertCount = verts.Count;
+        _windowIndexCount = indices.Count - indices.Count % 3;
+        _windowTint = tint;
     }
 
     /// <summary>The rectangle's corners in screen pixels (bottom-left origin), cached until something moves.</summary>
@@ -199,6 +229,7 @@ public abstract class Graphic : Behaviour
     internal void Moved()
     {
         _quadDirty = true;
+        _windowStale = true;
         if (_canvasStale) return; // already waiting for the next flush
         _canvasStale = true;
         UiSystem.NoteMoved(this);
@@ -221,6 +252,7 @@ public abstract class Graphic : Behaviour
         _canvas = null;
         ResolveCanvas();
         _quadDirty = true;
+        _windowStale = true;
         SetVerticesDirty();
     }
 
@@ -241,6 +273,9 @@ public abstract class Graphic : Behaviour
         _quad = new Vector2[4];
         _windowVerts = Array.Empty<Vertex>();
         _windowIndices = Array.Empty<int>();
+        _windowVertCount = _windowIndexCount = 0;
+        _windowCanvas = null;
+        _windowStale = true;
         _dirtyCallbacks = _dirtyCallbacks == null ? null : new List<Action>();
         _onMoved = null;
         _onReshaped = null;

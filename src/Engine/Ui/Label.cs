@@ -21,7 +21,9 @@ public class Label : Graphic, ILayoutElement
     private HorizontalWrap _horizontal = HorizontalWrap.Wrap;
     private VerticalWrap _vertical = VerticalWrap.Overflow;
     private float _lineSpacing = 1f;
-    private readonly List<(string Text, Vector2 TopLeft, float Width)> _lines = new();
+    private List<(string Text, Vector2 TopLeft, float Width)> _lines = new();
+    private Vector2[] _windowLines = Array.Empty<Vector2>();
+    private float _windowScale;
 
     public Label() => RaycastTarget = false;
 
@@ -158,20 +160,36 @@ public class Label : Graphic, ILayoutElement
         }
     }
 
+    // A copy lays out and maps its own lines.
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _lines = new List<(string Text, Vector2 TopLeft, float Width)>();
+        _windowLines = Array.Empty<Vector2>();
+    }
+
     protected internal override void Draw(IGraphicsBackend backend, Canvas canvas)
     {
         if (_lines.Count == 0) return;
+        if (WindowPlacementChanged(canvas)) MapToWindow(canvas);
+        if (_windowScale <= 0) return;
+        var color = Color * Tint;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var text = _lines[i].Text;
+            if (text.Length == 0) continue;
+            backend.DrawText(text, _windowLines[i], _fontSize * _windowScale, color, _font.Bold);
+        }
+    }
+
+    private void MapToWindow(Canvas canvas)
+    {
         var m = Transform.LocalToWorld;
         var o = canvas.WorldToWindow(Vector3.Transform(Vector3.Zero, m));
         var up = canvas.WorldToWindow(Vector3.Transform(Vector3.UnitY, m));
-        var scale = Vector2.Distance(o, up);
-        if (scale <= 0) return;
-        var color = Color * Tint;
-        foreach (var (text, topLeft, _) in _lines)
-        {
-            if (text.Length == 0) continue;
-            var p = canvas.WorldToWindow(Vector3.Transform(new Vector3(topLeft, 0), m));
-            backend.DrawText(text, p, _fontSize * scale, color, _font.Bold);
-        }
+        _windowScale = Vector2.Distance(o, up);
+        if (_windowLines.Length < _lines.Count) _windowLines = new Vector2[_lines.Count];
+        for (var i = 0; i < _lines.Count; i++)
+            _windowLines[i] = canvas.WorldToWindow(Vector3.Transform(new Vector3(_lines[i].TopLeft, 0), m));
     }
 }

@@ -129,14 +129,20 @@ public static class UiSystem
     public static void Draw(IGraphicsBackend backend)
     {
         var depth = 0;
-        foreach (var canvas in SortedCanvases())
+        var sorted = SortedCanvases();
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var canvas = sorted[i];
+            canvas.RefreshWindowMapping();
             DrawTree(canvas.GameObject, canvas, backend, ref depth, isUnitRoot: true);
+        }
         LastDrawCount = depth;
     }
 
     private static void DrawTree(GameObject go, Canvas unit, IGraphicsBackend backend, ref int depth, bool isUnitRoot)
     {
-        if (!go.ActiveInHierarchy) return;
+        // Below the unit's root the walk only enters active objects, so an object's own flag is its hierarchy's.
+        if (isUnitRoot ? !go.ActiveInHierarchy : go.IsDestroyed || !go.ActiveSelf) return;
         if (!isUnitRoot && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
         var clip = go.GetComponent<RectClip>();
         var clipped = clip != null && clip.IsActiveAndEnabled;
@@ -147,7 +153,7 @@ public static class UiSystem
             go.GetComponents(s_graphics);
             foreach (var g in s_graphics)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (!g.Enabled || !g.IsAlive || !g.Created) continue;
                 if (g.VerticesDirty) { g.Rebuild(); TotalRebuilds++; }
                 g.Depth = depth++;
                 try { g.Draw(backend, unit); }

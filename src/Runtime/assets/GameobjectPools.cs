@@ -14,13 +14,12 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 {
     private readonly Dictionary<string, List<GameObject>> m_DicFile2Pool = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_TemplateDict = new(StringComparer.Ordinal);
-    private readonly List<GameObject> mTempList = new();
-    // Membership of mTempList, so spawning and giving back stay constant-time with many objects out.
-    private readonly HashSet<GameObject> _handedOut = new(ReferenceEqualityComparer.Instance);
+    // Spawn order, each object listed once; giving back any of them is constant-time with many out.
+    private readonly UseList<GameObject> mTempList = new();
     // First-insertion order of the store, for the dump.
     private readonly List<string> _files = new();
 
-    internal IReadOnlyList<GameObject> HandedOut => mTempList;
+    internal IReadOnlyCollection<GameObject> HandedOut => mTempList;
     internal int StoredCopies(string file) => m_DicFile2Pool.TryGetValue(file, out var l) ? l.Count : 0;
     internal GameObject? TemplateOf(string file) => m_TemplateDict.GetValueOrDefault(file);
 
@@ -50,6 +49,22 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
         else Pool.GetGameObjectAsync(file, "GBP", null, Wrapper, true, isParticle);
     }
 
+    /// <summary>
+    /// An effect holder's <see cref="Spawn(string, bool, Action{GameObject}, bool)"/>: a free object comes at once,
+    /// parked under <paramref name="holder"/> and still inactive, since the holder places it and then starts it
+    /// itself; otherwise as <c>Spawn(file, true, callback, isParticle)</c>.
+    /// </summary>
+    internal void SpawnUnder(string file, Transform holder, Action<GameObject> callback, bool isParticle)
+    {
+        if (Pool.TryTakeFree(file, holder, "GBP", false, out var obj))
+        {
+            AddToList(obj);
+            callback(obj);
+            return;
+        }
+        Spawn(file, true, callback, isParticle);
+    }
+
     /// <summary>Gets an object of the file at once, waiting for creation when none is free.</summary>
     public GameObject? Spawn(string file)
     {
@@ -61,8 +76,7 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
     /// <summary>Resets the object and gives it back to the pool; by default it is destroyed.</summary>
     public void Despawn(GameObject? obj, string flag = "", bool destroy = true)
     {
-        // Listed at most once, so the search may start from the newest end.
-        if (obj != null && _handedOut.Remove(obj)) mTempList.RemoveAt(mTempList.LastIndexOf(obj));
+        if (obj != null) mTempList.Remove(obj);
         Reset(obj);
         Pool.ReleaseObject(obj, flag, destroy);
     }
@@ -81,7 +95,6 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
             Pool.ReleaseObject(obj, "", false);
         }
         mTempList.Clear();
-        _handedOut.Clear();
     }
 
     /// <summary>A free object of the file, else one in use (shared), else a new one. Not recorded for <see cref="Release"/>.</summary>
@@ -99,7 +112,7 @@ public sealed class GameobjectPools : Tarnwork.TovelSingleton<GameobjectPools>
 
     private void AddToList(GameObject obj)
     {
-        if (_handedOut.Add(obj)) mTempList.Add(obj);
+        mTempList.AddOnce(obj);
     }
 
     private static void Reset(GameObject? obj)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Content;
 using Engine.Rendering;
@@ -22,14 +20,12 @@ public sealed class ObjectPool : Behaviour
     public static ObjectPool? instance;
 
     private OrderedDictionary<string, List<GameObject>> m_DicFreeGameObject = new(StringComparer.Ordinal);
-    private OrderedDictionary<string, List<GameObject>> m_DicUseGameObject = new(StringComparer.Ordinal);
+    // In-use entries by name, oldest first; holes left by give-backs keep every removal constant-time.
+    private OrderedDictionary<string, UseList<GameObject>> m_DicUseGameObject = new(StringComparer.Ordinal);
     [Serialized] private GameObject? freePool;
     [Serialized] private GameObject? destoryPool;
     public bool IsSetParent = true;
     public int m_Count;
-    // How many use-list entries hold each object. An object listed once can be looked up from the newest end
-    // with the same result as the front-first search, so giving back the newest stays cheap with many in use.
-    private readonly Dictionary<GameObject, int> _useEntries = new(ReferenceEqualityComparer.Instance);
 
     public GameObject? FreePool => freePool;
     public GameObject? DestoryPool => destoryPool;
@@ -44,7 +40,6 @@ public sealed class ObjectPool : Behaviour
         if (!GameObject.Exists(destoryPool)) destoryPool = Holder("DestoryPool");
         m_DicFreeGameObject = new(StringComparer.Ordinal);
         m_DicUseGameObject = new(StringComparer.Ordinal);
-        _useEntries.Clear();
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
@@ -147,6 +142,16 @@ public sealed class ObjectPool : Behaviour
         return CreateTracked(name, poolFlag, node, handler, isParticle);
     }
 
+    /// <summary>Takes a free object of the name under <paramref name="node"/> (its placement kept), now in use; false when none is free.</summary>
+    internal bool TryTakeFree(string name, Transform node, string poolFlag, bool active, out GameObject obj)
+    {
+        obj = FindFreeObject(name)!;
+        if (obj == null) return false;
+        if (IsSetParent) obj.Transform.SetParent(node, true);
+        AddToUseList(name, obj, poolFlag, active);
+        return true;
+    }
+
     // Finishes in the completion step of the frame, on the main thread, so an awaiting caller continues there.
     private Task<GameObject?> CreateTracked(string name, string poolFlag, Transform? node, Action<GameObject?>? handler, bool isParticle)
     {
@@ -207,8 +212,17 @@ public sealed class ObjectPool : Behaviour
         return null;
     }
 
-    public GameObject? FindUsingObject(string name) =>
-        m_DicUseGameObject.TryGetValue(name, out var list) && list.Count > 0 ? list[^1] : null;
+    /// <summary>The newest live object of the name in use; entries of destroyed objects met on the way are dropped.</summary>
+    public GameObject? FindUsingObject(string name)
+    {
+        if (!m_DicUseGameObject.TryGetValue(name, out var list)) return null;
+        while (list.Last is { } obj)
+        {
+            if (!IsGone(obj)) return obj;
+            list.RemoveAll(obj);
+        }
+        return null;
+    }
 
     /// <summary>The live free list of the name; read and tag its objects, do not change the list.</summary>
     public List<GameObject>? FindFreeObjectList(string name) =>
@@ -226,50 +240,28 @@ public sealed class ObjectPool : Behaviour
         var cell = obj.GetComponent<ObjectPoolCell>();
         if (cell == null)
         {
+            // A destroyed object can never be handed out again: its entries go with it.
+            if (!GameObject.Exists(obj)) foreach (var (_, list) in m_DicUseGameObject) list.RemoveAll(obj);
             DestroyTracked(obj, null);
             return;
         }
         obj.SetActive(false);
-        var entries = _useEntries.GetValueOrDefault(obj);
-        if (entries > 0 && cell.resName != null && m_DicUseGameObject.TryGetValue(cell.resName, out var own))
+        if (cell.resName != null && m_DicUseGameObject.TryGetValue(cell.resName, out var own) && own.Remove(obj))
         {
-            var at = entries == 1 ? own.LastIndexOf(obj) : own.IndexOf(obj);
-            if (at >= 0)
-            {
-                RemoveUseEntry(own, at, obj);
-                GiveBack(cell.resName, obj, cell, destroy);
-                return;
-            }
+            GiveBack(cell.resName, obj, cell, destroy);
+            return;
         }
-        if (entries > 0)
+        foreach (var (name, list) in m_DicUseGameObject)
         {
-            foreach (var (name, list) in m_DicUseGameObject)
-            {
-                var at = list.IndexOf(obj);
-                if (at < 0) continue;
-                RemoveUseEntry(list, at, obj);
-                GiveBack(name, obj, cell, destroy);
-                return;
-            }
+            if (!list.Remove(obj)) continue;
+            GiveBack(name, obj, cell, destroy);
+            return;
         }
         // Not in use. An object already free stays in its free list, so a repeated give-back loses nothing.
         if (!destroy) return;
         if (cell.resName != null && m_DicFreeGameObject.TryGetValue(cell.resName, out var free)) free.Remove(obj);
         PushInDestoryPool(obj);
         DestroyTracked(obj, cell);
-    }
-
-    private void AddUseEntry(List<GameObject> list, GameObject obj)
-    {
-        list.Add(obj);
-        CollectionsMarshal.GetValueRefOrAddDefault(_useEntries, obj, out _)++;
-    }
-
-    private void RemoveUseEntry(List<GameObject> list, int at, GameObject obj)
-    {
-        list.RemoveAt(at);
-        ref var n = ref CollectionsMarshal.GetValueRefOrNullRef(_useEntries, obj);
-        if (!Unsafe.IsNullRef(ref n) && --n <= 0) _useEntries.Remove(obj);
     }
 
     private void GiveBack(string name, GameObject obj, ObjectPoolCell cell, bool destroy)
@@ -312,11 +304,11 @@ public sealed class ObjectPool : Behaviour
             Log.Error("AddGameObject Error name=" + name);
             return;
         }
-        var list = ListOf(m_DicUseGameObject, name);
+        var list = UseListOf(name);
         var cell = GameObjectUtils.GetOrCreateComponent<ObjectPoolCell>(obj)!;
         cell.poolFlag = poolFlag;
         cell.lastTime = Now;
-        AddUseEntry(list, obj);
+        list.Add(obj);
     }
 
     private static List<GameObject> ListOf(OrderedDictionary<string, List<GameObject>> map, string name)
@@ -325,16 +317,22 @@ public sealed class ObjectPool : Behaviour
         return list;
     }
 
+    private UseList<GameObject> UseListOf(string name)
+    {
+        if (!m_DicUseGameObject.TryGetValue(name, out var list)) m_DicUseGameObject.Add(name, list = new UseList<GameObject>());
+        return list;
+    }
+
     private void AddToUseList(string name, GameObject obj, string poolFlag, bool active = true)
     {
-        var list = ListOf(m_DicUseGameObject, name);
+        var list = UseListOf(name);
         var cell = obj.GetComponent<ObjectPoolCell>()!;
         cell.poolFlag = poolFlag;
         cell.lastTime = Now;
         cell.useTimes++;
         cell.isUsing = true;
         obj.SetActive(active);
-        AddUseEntry(list, obj);
+        list.Add(obj);
     }
 
     private void AddToFreeList(string name, GameObject obj)

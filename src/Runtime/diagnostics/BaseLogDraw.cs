@@ -67,14 +67,14 @@ public class BaseLogDraw : BaseLogChild
         var down = DownPos;
         if (isVertical)
         {
-            var top = Screen.Height - down.Y;
+            var top = Screen.WindowHeight - down.Y;
             if (d.Y != 0 && down.X >= _containRect.XMin && down.X < _containRect.XMax && top >= _containRect.YMin && top < _containRect.YMax)
                 _scrollPosition.Y += d.Y - _oldDrag;
             _oldDrag = d.Y;
         }
         else
         {
-            if (d.X != 0 && down != Vector2.Zero && down.Y > Screen.Height - 2 * _size.Y)
+            if (d.X != 0 && down != Vector2.Zero && down.Y > Screen.WindowHeight - 2 * _size.Y)
                 _scrollPosition.X -= d.X - _oldDrag;
             _oldDrag = d.X;
         }

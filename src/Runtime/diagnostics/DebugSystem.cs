@@ -11,7 +11,7 @@ public class DebugSystem : Behaviour
     private static DebugObject[] s_snapshot = Array.Empty<DebugObject>();
     private static bool s_showEnable;
 
-    public static int Size => (int)(scale * Screen.Height);
+    public static int Size => (int)(scale * Screen.WindowHeight);
 
     internal static IReadOnlyList<DebugObject> Snapshot => s_snapshot;
     internal static bool ShowEnable => s_showEnable;

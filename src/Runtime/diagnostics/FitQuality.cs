@@ -33,7 +33,7 @@ public class FitQuality : Component
     protected override void OnGui()
     {
         GuiLayout.Space(50);
-        var h = Screen.Height;
+        var h = Screen.WindowHeight;
         var style = new GuiStyle
         {
             Alignment = TextAnchor.UpperRight,
@@ -44,7 +44,7 @@ public class FitQuality : Component
         fps = deltaTime > 0 ? 1.0f / deltaTime : 0;
         msec = deltaTime * 1000.0f;
         FontSize = style.FontSize;
-        LabelRect = new Rect(0, 105, Screen.Width, style.FontSize);
+        LabelRect = new Rect(0, 105, Screen.WindowWidth, style.FontSize);
         Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.} FPS ({1:0.0} ms)", fps, msec);
         GuiFixed.Label(LabelRect, Text, style);
     }

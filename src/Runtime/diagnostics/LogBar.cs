@@ -55,7 +55,7 @@ public class LogBar : BaseLogDraw
         EndScroll();
     }
 
-    protected override void UpdateContainRect() => _containRect = new Rect(0, 0, Screen.Width, 2 * _size.Y);
+    protected override void UpdateContainRect() => _containRect = new Rect(0, 0, Screen.WindowWidth, 2 * _size.Y);
 
     private void InitStyle()
     {

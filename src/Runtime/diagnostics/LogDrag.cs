@@ -20,7 +20,7 @@ public sealed class KeySequence
     /// <summary>Whether a screen point (pixels, y up) lies in this step's quarter.</summary>
     public bool IsIn(Vector2 point)
     {
-        float width = Screen.Width, height = Screen.Height;
+        float width = Screen.WindowWidth, height = Screen.WindowHeight;
         if (!(point.X > 0 && point.X < width && point.Y > 0 && point.Y < height)) return false;
         var w = width / 2;
         var h = height / 2;
@@ -65,11 +65,7 @@ public class LogDrag : BaseLogChild
             if (Input.TouchCount == 1) return Input.GetTouch(0).Position - _downPos;
             return Vector2.Zero;
         }
-        if (Input.GetMouseButton(0))
-        {
-            var m = Input.MousePosition;
-            return new Vector2(m.X, m.Y) - _downPos;
-        }
+        if (Input.GetMouseButton(0)) return WindowPointer() - _downPos;
         return Vector2.Zero;
     }
 
@@ -94,11 +90,14 @@ public class LogDrag : BaseLogChild
             if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Began) return Input.GetTouch(0).Position;
             return Vector2.Zero;
         }
-        if (Input.GetMouseButtonDown(0))
-        {
-            var m = Input.MousePosition;
-            return new Vector2(m.X, m.Y);
-        }
+        if (Input.GetMouseButtonDown(0)) return WindowPointer();
         return Vector2.Zero;
+    }
+
+    // The console covers the whole window, not only the game's viewport: window pixels, y up.
+    private static Vector2 WindowPointer()
+    {
+        var p = Input.PointerTopLeft;
+        return new Vector2(p.X, Screen.WindowHeight - p.Y);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
@@ -16,7 +17,6 @@ public sealed class LogFileController : BaseLogChild
     private static readonly UTF8Encoding s_utf8 = new(false);
     private static LogFileController? _controller;
 
-    private char[] _cache = new char[1024];
     private int _fushCount;
     private readonly int _MaxFushCount = 10;
     private StreamWriter? _streamWriter;
@@ -28,10 +28,17 @@ public sealed class LogFileController : BaseLogChild
     private readonly object _lock = new();
     private string _LogTextFolder = "";
     private bool _writeFailed;
-    // The header's time field, remembered for the second it was made in; formatting local time is dear.
-    private TimeStamp? _stamp;
+    // The entry headers ("type:time:GC:heap:Fps:rate:SceneName:scene\n", one per type), shared by every
+    // logging thread. Local time and the heap size are dear to read and the heap text dear to format, so the
+    // texts are remade when their second ends, after a tenth of a second, or at once when the frame rate or
+    // scene changes.
+    private volatile Header? _header;
 
-    private sealed record TimeStamp(long Second, string Text);
+    private static readonly long HeaderRefresh = Stopwatch.Frequency / 10;
+
+    private sealed record Header(long Until, int Fps, string Scene, string[] ByType);
+
+    private static readonly LogType[] s_types = { LogType.Error, LogType.Assert, LogType.Warning, LogType.Log, LogType.Exception };
 
     public static LogFileController I
     {
@@ -111,15 +118,23 @@ public sealed class LogFileController : BaseLogChild
     internal void Capture(string message, string stackTrace, LogType type)
     {
         if (IsSkip(type) || _streamWriter == null) return;
-        var entry = BuildEntry(message, stackTrace, type);
+        var header = HeaderText(type);
+        var withStack = HasStack(type);
+        // The parts go straight into the writer's buffer: nothing is built or copied per entry.
         lock (_lock)
         {
             if (_streamWriter == null) return;
-            if (_cache.Length < entry.Length) _cache = new char[entry.Length * 2];
-            entry.CopyTo(0, _cache, 0, entry.Length);
             try
             {
-                _streamWriter.Write(_cache, 0, entry.Length);
+                _streamWriter.Write(header);
+                _streamWriter.Write(message);
+                _streamWriter.Write('\n');
+                if (withStack)
+                {
+                    _streamWriter.Write(stackTrace);
+                    _streamWriter.Write('\n');
+                }
+                _streamWriter.Write(END_FLAG + "\n");
                 _fushCount++;
                 if (_fushCount > _MaxFushCount || type is LogType.Error or LogType.Warning or LogType.Exception)
                 {
@@ -145,30 +160,29 @@ public sealed class LogFileController : BaseLogChild
         Console.Error.WriteLine($"run log {LogPath}: writing failed, the run log is closed: {e.Message}");
     }
 
-    private string BuildEntry(string message, string stackTrace, LogType type)
+    private string HeaderText(LogType type)
     {
-        var sb = new StringBuilder(96 + message.Length + (HasStack(type) ? stackTrace.Length : 0));
-        var mb = GC.GetTotalMemory(false) * (1f / 1024f) * (1f / 1024f);
-        sb.Append(type.ToString()).Append(':')
-          .Append(StampNow()).Append(":GC:")
-          .Append(mb.ToString("0.00", CultureInfo.InvariantCulture)).Append(":Fps:");
-        if (_fpsComponent != null) sb.Append(_fpsComponent.Fps.ToString(CultureInfo.InvariantCulture));
-        sb.Append(":SceneName:").Append(SceneName).Append('\n');
-        sb.Append(message).Append('\n');
-        if (HasStack(type)) sb.Append(stackTrace).Append('\n');
-        sb.Append(END_FLAG).Append('\n');
-        return sb.ToString();
+        if ((uint)type >= (uint)s_types.Length) return type + HeaderText(LogType.Log)[3..];
+        var tick = Stopwatch.GetTimestamp();
+        var fps = _fpsComponent?.Fps ?? -1;
+        var scene = SceneName;
+        var h = _header;
+        if (h == null || tick >= h.Until || h.Fps != fps || !ReferenceEquals(h.Scene, scene)) _header = h = MakeHeader(tick, fps, scene);
+        return h.ByType[(int)type];
     }
 
-    private string StampNow()
+    private static Header MakeHeader(long tick, int fps, string scene)
     {
         var now = DateTime.Now;
-        var second = now.Ticks / TimeSpan.TicksPerSecond;
-        var s = _stamp;
-        if (s != null && s.Second == second) return s.Text;
-        s = new TimeStamp(second, now.ToString(DATE_FORMAT, CultureInfo.InvariantCulture));
-        _stamp = s;
-        return s.Text;
+        var mb = GC.GetTotalMemory(false) * (1f / 1024f) * (1f / 1024f);
+        var rest = string.Concat(
+            ":", now.ToString(DATE_FORMAT, CultureInfo.InvariantCulture),
+            ":GC:", mb.ToString("0.00", CultureInfo.InvariantCulture),
+            ":Fps:", fps < 0 ? "" : fps.ToString(CultureInfo.InvariantCulture),
+            ":SceneName:", scene, "\n");
+        var byType = Array.ConvertAll(s_types, t => t + rest);
+        var untilSecondEnds = (TimeSpan.TicksPerSecond - now.Ticks % TimeSpan.TicksPerSecond) * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        return new Header(tick + Math.Min(HeaderRefresh, untilSecondEnds), fps, scene, byType);
     }
 
     public List<ExternOneLog> ReadLogFromFile()

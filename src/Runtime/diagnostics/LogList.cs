@@ -21,7 +21,7 @@ public class LogList : BaseLogDraw
     internal int StartIndex => _startIndex;
 
     /// <summary>Rows on one screen: three quarters of its height in 32-pixel rows.</summary>
-    internal static int Rows => (int)(Screen.Height * 0.75f / _size.Y);
+    internal static int Rows => (int)(Screen.WindowHeight * 0.75f / _size.Y);
 
     public override void Awake()
     {
@@ -75,7 +75,7 @@ public class LogList : BaseLogDraw
     public override void Update() => CalculateStartIndex();
 
     protected override void UpdateContainRect() =>
-        _containRect = new Rect(0, 2 * _size.Y, Screen.Width, Screen.Height * 0.75f - 2 * _size.Y);
+        _containRect = new Rect(0, 2 * _size.Y, Screen.WindowWidth, Screen.WindowHeight * 0.75f - 2 * _size.Y);
 
     public override void OnGui()
     {

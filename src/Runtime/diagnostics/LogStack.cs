@@ -29,11 +29,11 @@ public class LogStack : BaseLogDraw
     public override void Update()
     {
         UpdateContainRect();
-        _buttonRect = new Rect(0, Screen.Height - _size.Y, Screen.Width, _size.Y);
+        _buttonRect = new Rect(0, Screen.WindowHeight - _size.Y, Screen.WindowWidth, _size.Y);
     }
 
     protected override void UpdateContainRect() =>
-        _containRect = new Rect(0, Screen.Height * 0.75f, Screen.Width, Screen.Height * 0.25f - _size.Y);
+        _containRect = new Rect(0, Screen.WindowHeight * 0.75f, Screen.WindowWidth, Screen.WindowHeight * 0.25f - _size.Y);
 
     public override void OnGui()
     {

@@ -53,7 +53,7 @@ public class LogSystemInfo : BaseLogDraw
 
     public override void Update() => UpdateContainRect();
 
-    protected override void UpdateContainRect() => _containRect = new Rect(0, 0, Screen.Width, Screen.Height);
+    protected override void UpdateContainRect() => _containRect = new Rect(0, 0, Screen.WindowWidth, Screen.WindowHeight);
 
     public override void OnGui()
     {

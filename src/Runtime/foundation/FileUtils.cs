@@ -125,8 +125,9 @@ public static class FileUtils
         }
         var from = Path.TrimEndingDirectorySeparator(source.FullName) + Path.DirectorySeparatorChar;
         var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destDirName)) + Path.DirectorySeparatorChar;
-        // A destination inside the source would be copied into itself without end.
-        if (to.StartsWith(from, StringComparison.Ordinal))
+        // With subfolders, a destination inside the source would be copied into itself without end;
+        // without them only the source itself is refused, since a file cannot be copied onto itself.
+        if (copySubDirs ? to.StartsWith(from, StringComparison.Ordinal) : to == from)
         {
             var message = "Destination directory lies inside the source: " + destDirName;
             Log.Error(message);

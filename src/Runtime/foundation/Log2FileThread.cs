@@ -229,8 +229,10 @@ public sealed partial class Log2FileThread
             var excess = files.Length - 4;
             if (excess <= 0) return;
             var open = OpenFiles();
+            // The kernel names open files by their resolved paths, so the listing is resolved too:
+            // a folder reached through a symbolic link would otherwise never match.
             var oldestFirst = files
-                .Where(f => !open.Contains(f.FullName))
+                .Where(f => !open.Contains(Resolved(f.FullName)))
                 .OrderBy(f => StampOf(f.Name) ?? f.LastWriteTime)
                 .ThenBy(f => f.LastWriteTimeUtc)
                 .Take(excess);
@@ -257,6 +259,20 @@ public sealed partial class Log2FileThread
             return m.Groups[7].Success ? t.AddTicks(N(7) * 1000L) : t;
         }
         catch (ArgumentOutOfRangeException) { return null; }
+    }
+
+    // The path with every symbolic link along it followed, component by component.
+    private static string Resolved(string fullPath)
+    {
+        var path = Path.GetPathRoot(fullPath) ?? "/";
+        foreach (var part in fullPath[path.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            path = Path.Combine(path, part);
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                path = Resolved(target.FullName);
+        }
+        return path;
     }
 
     // The process's open files, from the kernel's table; empty where there is none.

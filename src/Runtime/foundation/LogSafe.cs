@@ -20,11 +20,16 @@ internal static partial class LogSafe
 
     public static bool LooksSecret(string name) => SecretName().IsMatch(name);
 
+    // Longer bodies are not parsed whole for the log's sake: only their prefix is masked and shown.
+    private const int ParseLimit = 64 * 1024;
+
     public static string Body(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var masked = SecretPair().Replace(MaskJson(text), m => m.Groups["k"].Value + m.Groups["s"].Value + Mask);
-        return masked.Length <= PrefixLength ? masked : masked[..PrefixLength] + "…(" + text.Length + " chars)";
+        var source = text.Length <= ParseLimit ? MaskJson(text) : text[..(PrefixLength * 2)];
+        var masked = SecretPair().Replace(source, m => m.Groups["k"].Value + m.Groups["s"].Value + Mask);
+        var shown = Engine.Logging.LogText.Short(masked.Length <= PrefixLength ? masked : masked[..PrefixLength], PrefixLength);
+        return masked.Length <= PrefixLength ? shown : shown + "…(" + text.Length + " chars)";
     }
 
     private static readonly JsonSerializerOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -1,6 +1,6 @@
 /// <summary>
 /// The launcher's own texts, shown before the game module and its text tables exist.
-/// Keys 101 to 124 in simplified and traditional Chinese; other languages read as empty.
+/// Keys 101 to 126 in simplified and traditional Chinese; other languages read as empty.
 /// </summary>
 public static class FrameLangMgr
 {
@@ -32,6 +32,8 @@ public static class FrameLangMgr
             [122] = "准备下路途所需资源...",
             [123] = "快步向家的方向前行...",
             [124] = "已经看到山头的黄毛啦，马上到家了...",
+            [125] = "存储空间不足，资源下载失败，请清理空间后重试",
+            [126] = "资源下载失败，是否重试？",
         },
         [LangId.ZH_TW] = new Dictionary<int, string>
         {
@@ -59,6 +61,8 @@ public static class FrameLangMgr
             [122] = "準備下路途所需資源...",
             [123] = "快步向家的方向前行...",
             [124] = "已經看到山頭的黃毛啦，馬上到家了...",
+            [125] = "儲存空間不足，資源下載失敗，請清理空間後重試",
+            [126] = "資源下載失敗，是否重試？",
         },
     };
 

@@ -27,6 +27,12 @@ public sealed class HotUpdate_New : Behaviour
 
     public static readonly string[] StartLabels = { "ext0", "ext1", "ext2", "ext3", "ext4", "ext5", "data" };
 
+    /// <summary>The version and switch texts are a few characters; a longer answer is a failed fetch.</summary>
+    public const int SmallTextLimit = 4096;
+
+    /// <summary>The stored version text is cut to this; only its first number is ever read.</summary>
+    public const int StoredVersionLength = 64;
+
     public Action? FinishCallback;
     private Label? m_DownloadStatus;
     private Label? m_DownloadSpeed;
@@ -127,6 +133,7 @@ public sealed class HotUpdate_New : Behaviour
         Log.Info("versionURL:" + versionUrl);
         var request = WebRequest.Get(versionUrl);
         request.Timeout = m_TimerOut;
+        request.MaxBodyBytes = SmallTextLimit;
         request.Send();
         yield return request;
         if (request.Result != WebRequestResult.Success)
@@ -138,7 +145,7 @@ public sealed class HotUpdate_New : Behaviour
         }
         var remote = request.Text;
         request.Dispose();
-        Log.Info("资源服版本号:" + remote);
+        Log.Info("资源服版本号:" + LogText.Short(remote));
         switch (VersionGate(remote, Preferences.GetString("localVersion"), Application.Version))
         {
             case GateResult.Pass:
@@ -149,7 +156,7 @@ public sealed class HotUpdate_New : Behaviour
                 yield break;
             default:
                 // A version text that is not a number is treated as a failed fetch, so the player can retry.
-                Log.Exception("Download Error:version text '" + remote + "' has no version number");
+                Log.Exception("Download Error:version text '" + LogText.Short(remote) + "' has no version number");
                 Dialog(103, null, CheckHotUpdate, true, true);
                 yield break;
         }
@@ -157,6 +164,7 @@ public sealed class HotUpdate_New : Behaviour
         var hotUpdateOn = true;
         var state = WebRequest.Get(hotupdateStatePath);
         state.Timeout = m_TimerOut;
+        state.MaxBodyBytes = SmallTextLimit;
         state.Send();
         yield return state;
         if (state.Result == WebRequestResult.Success) hotUpdateOn = SwitchOn(state.Text);
@@ -189,7 +197,8 @@ public sealed class HotUpdate_New : Behaviour
 
     private static void WriteVersion(string version)
     {
-        Preferences.SetString("localVersion", version);
+        var cut = version.Length <= StoredVersionLength ? version.Length : char.IsHighSurrogate(version[StoredVersionLength - 1]) ? StoredVersionLength - 1 : StoredVersionLength;
+        Preferences.SetString("localVersion", version[..cut]);
         Preferences.Save();
     }
 
@@ -251,17 +260,23 @@ public sealed class HotUpdate_New : Behaviour
     {
         foreach (var info in abInfo)
         {
-            var url = new Uri(Path.Combine(Folders.StreamingAssetsPath, info.FileName)).AbsoluteUri;
-            var handle = ContentSystem.Current.CacheBundle(url, info.bundleName, info.Hash);
+            // A bad record costs only itself: the rest of the slice is still seeded.
             try
             {
-                await handle.Task;
-                if (handle.Status == OperationStatus.Failed && handle.OperationException is { } error) Log.Exception(error);
+                if (string.IsNullOrEmpty(info?.FileName))
+                    throw new InvalidDataException("groups.json: the record of bundle \"" + info?.bundleName + "\" has no file name");
+                var url = new Uri(Path.Combine(Folders.StreamingAssetsPath, info.FileName)).AbsoluteUri;
+                var handle = ContentSystem.Current.CacheBundle(url, info.bundleName, info.Hash);
+                try
+                {
+                    await handle.Task;
+                    if (handle.Status == OperationStatus.Failed && handle.OperationException is { } error) Log.Exception(error);
+                }
+                finally { handle.Release(); }
             }
             catch (Exception e) { Log.Exception(e); }
             ReqAssetsCount++;
             TweenSlider((float)ReqAssetsCount / AllCount, 1f);
-            handle.Release();
         }
     }
 
@@ -269,8 +284,9 @@ public sealed class HotUpdate_New : Behaviour
 
     private IEnumerator DownloadAsset(List<string> labels, bool oldPlayer = false)
     {
-        // Unreferenced assets are released as their last handle goes; one frame lets pending releases land.
-        yield return null;
+        var unload = ContentSystem.Current.UnloadUnusedAssets();
+        yield return unload;
+        unload.Release();
         SetActive(m_txt, false);
         SetText(m_txt, 107);
         var paths = CommonTool.GetExtPacketList(labels).Select(l => l.PrimaryKey).Cast<object>().ToList();
@@ -338,8 +354,15 @@ public sealed class HotUpdate_New : Behaviour
         }
         else
         {
-            // The game still starts: it loads what is missing on demand. The failure is kept in the log.
-            Log.Error("download of the start-up content failed: " + (downloadAsync.OperationException?.Message ?? "unknown failure"));
+            // The player may retry, or go on: the game then loads what is missing on demand.
+            var error = downloadAsync.OperationException;
+            Log.Error("download of the start-up content failed: " + (error?.Message ?? "unknown failure"));
+            downloadAsync.Release();
+            downloadAsync = default;
+            var full = DiskSpace.IsFull(error);
+            SetText(m_DownloadStatus, FrameLangMgr.GetFrameLangText(full ? 125 : 126));
+            Dialog(full ? 125 : 126, UpdateFinish, () => StartRoutine(StartDownload(paths)), true, true);
+            yield break;
         }
         downloadAsync.Release();
         downloadAsync = default;
@@ -391,7 +414,8 @@ public sealed class HotUpdate_New : Behaviour
         }
         catch (Exception e)
         {
-            EngineLog.LogError(e.ToString());
+            // The message may quote the server's text, so it is escaped; the stack is our own.
+            EngineLog.LogError(e.GetType().FullName + ": " + LogText.Short(e.Message, 512) + Environment.NewLine + e.StackTrace);
         }
     }
 

@@ -1,8 +1,9 @@
 using Engine.Content;
 
 /// <summary>
-/// Where the module loader gets raw bytes of text assets by address: the content system, which has
-/// checked each bundle against the signed catalog. Tests and tools may put another source in its place.
+/// Where the module loader gets raw bytes of text assets by address: the content system, which checks the
+/// bundle's bytes against the signed catalog in the very read they come from, so code runs only as signed.
+/// Tests and tools may put another source in its place.
 /// </summary>
 internal static class ModuleAssets
 {
@@ -11,13 +12,16 @@ internal static class ModuleAssets
     /// <summary>The asset's bytes; a missing asset or a failed load is a failure naming the address.</summary>
     public static Task<byte[]> LoadBytesAsync(string address) => (Source ?? FromContent)(address);
 
-    // The loads are kept for the life of the process, as the module and its images are.
     private static async Task<byte[]> FromContent(string address)
     {
-        var handle = ContentSystem.Current.LoadAsset<TextAsset>(address);
-        var asset = await handle.Task;
-        if (handle.Status != OperationStatus.Succeeded || asset == null)
-            throw new FileNotFoundException($"content '{address}' could not be loaded: {handle.OperationException?.Message ?? "no asset"}", address);
-        return asset.Bytes;
+        var handle = ContentSystem.Current.LoadCheckedBytes(address);
+        try
+        {
+            var bytes = await handle.Task as byte[];
+            if (handle.Status != OperationStatus.Succeeded || bytes == null)
+                throw new FileNotFoundException($"content '{address}' could not be loaded: {handle.OperationException?.Message ?? "no asset"}", address);
+            return bytes;
+        }
+        finally { handle.Release(); }
     }
 }

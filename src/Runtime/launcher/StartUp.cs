@@ -215,6 +215,12 @@ public sealed class StartUp : Behaviour, IDynamicSuperPropertiesTracker
     {
         if (_gameStarted) return;
         _gameStarted = true;
+        if (assembly != null)
+        {
+            // The module is loaded once per process: another launcher object must not start it again.
+            Log.Warning("StartUp: the game module is already started; this launcher object does not start it again");
+            return;
+        }
         var panel = GameObject.Find("HotUpdatePanel");
         if (panel != null) GameObject.Destroy(panel);
         if (GameObject.Find("Game") == null)

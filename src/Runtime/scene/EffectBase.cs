@@ -74,7 +74,8 @@ public class EffectBase : Behaviour
         m_FilePath = file_name;
         try
         {
-            GameobjectPools.Instance.Spawn(file_name, true, obj => OnSpawned(obj, file_name, callback), true);
+            // A reused root is not started on the way here: Attach starts it once, in place.
+            GameobjectPools.Instance.SpawnUnder(file_name, Transform, obj => OnSpawned(obj, file_name, callback), true);
         }
         catch (Exception e)
         {

@@ -88,7 +88,8 @@ public sealed class UIEventListener : Behaviour,
 
     public void OnPointerClick(PointerData data)
     {
-        var now = Time.SinceSceneLoad;
+        // Unscaled, so a paused game (time scale 0) still takes clicks.
+        var now = Time.UnscaledSinceSceneLoad;
         // A listener kept across a scene load carries the old scene's click time; the new clock starts over.
         if (now < m_clickTime) m_clickTime = 0;
         if (!(now > m_clickTime + clickInterval)) return;

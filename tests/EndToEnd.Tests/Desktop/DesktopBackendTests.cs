@@ -73,6 +73,7 @@ public sealed class DesktopBackendTests
             Assert.True(p.IsNear(81, 121, (255, 0, 0)), "9-slice corner keeps its colour");
             Assert.True(p.IsNear(130, 150, (255, 255, 255)), "9-slice centre stretches");
             Assert.True(p.IsNear(220, 140, (255, 255, 255)), "texture before its pixels change");
+            Assert.True(p.IsNear(320, 140, (0, 255, 0)), "a textured mesh drawn after text keeps its texture");
 
             var right = p.RightmostUnlike(10, 200, 400, 240, Black);
             Assert.True(right > 10 + outcome.TextWidth - 8 && right <= 10 + outcome.TextWidth + 1,
@@ -139,6 +140,9 @@ public sealed class DesktopBackendTests
             g.DrawNineSlice(nine, new Rect(80, 120, 100, 60), new Border(3, 3, 3, 3), Color.White);
             g.DrawTexture(changing, new Rect(0, 0, 4, 4), new Rect(200, 120, 40, 40), Color.White);
             g.DrawText(text, new Vector2(10, 200), 32, Color.White);
+            // Triangles right after the text's quads: the window library opens a new draw of another kind here.
+            Vertex T(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v), Color.White);
+            g.DrawMesh(green, new[] { T(300, 120, 0, 0), T(340, 120, 1, 0), T(340, 160, 1, 1), T(300, 160, 0, 1) }, new[] { 0, 2, 1, 0, 3, 2 });
         }
 
         var frame1 = temp.File("frame1.png");
@@ -178,6 +182,62 @@ public sealed class DesktopBackendTests
                 afterRepeat, before, afterNew, back, resized);
         }
         finally { Clipboard.ResetForTests(); }
+    }
+
+    [DisplayFact]
+    public void DrawsTheGameIntoItsViewportAndTheOverlaysOverTheWindow()
+    {
+        using var temp = new TempFolder("desktop-viewport-");
+        var shot = temp.File("viewport.png");
+        var clear = new Color(0.2f, 0.3f, 0.45f);
+        var sizes = OnWindowThread(() =>
+        {
+            using var g = DesktopBackend.Open(new WindowOptions { Width = 400, Height = 300, Title = "viewport test" });
+            // A square game in a 400 x 300 window: the viewport is (50, 0, 300, 300), bars left and right.
+            Screen.ViewportAspect = 1;
+            try
+            {
+                var target = new RenderTarget(32, 32, "square");
+                g.BeginFrame(clear);
+                var game = (g.Width, g.Height);
+                g.FillRect(new Rect(0, 0, 20, 20), Color.Red);
+                g.FillRect(new Rect(-100, 250, 600, 20), Color.Green);
+                g.PushClip(new Rect(280, 100, 100, 50));
+                g.FillRect(new Rect(250, 100, 100, 50), new Color(1, 0, 1));
+                g.PopClip();
+                g.BeginTarget(target, Color.Blue);
+                g.EndTarget();
+                g.DrawTexture(g.TargetTexture(target)!, new Rect(0, 0, 32, 32), new Rect(100, 100, 32, 32), Color.White);
+                g.FillRect(new Rect(0, 280, 10, 10), Color.White);
+                g.UseWindowSpace();
+                var window = (g.Width, g.Height);
+                g.FillRect(new Rect(0, 0, 10, 10), new Color(0, 1, 1));
+                Assert.True(g.SaveScreenshot(shot));
+                g.EndFrame();
+                return (game, window);
+            }
+            finally { Screen.ViewportAspect = 0; }
+        });
+
+        Assert.Equal(((300, 300), (400, 300)), sizes);
+        using var p = new Pixels(shot);
+        var back = ((byte)51, (byte)77, (byte)115);
+        foreach (var (x, y, want, what) in new[]
+        {
+            (60, 10, ((byte)255, (byte)0, (byte)0), "the game's corner is the viewport's"),
+            (45, 10, Black, "the left bar"),
+            (200, 200, back, "the viewport cleared with the clear colour"),
+            (60, 260, ((byte)0, (byte)255, (byte)0), "a wide fill inside the viewport"),
+            (30, 260, Black, "the same fill cut at the left edge"),
+            (355, 260, Black, "and at the right edge"),
+            (340, 120, ((byte)255, (byte)0, (byte)255), "a clip moved with the viewport"),
+            (325, 120, back, "left of the clip"),
+            (355, 120, Black, "a clip past the viewport's edge is cut by it"),
+            (160, 110, ((byte)0, (byte)0, (byte)255), "a target drawn at its place in the viewport"),
+            (55, 285, ((byte)255, (byte)255, (byte)255), "after a target the offset holds"),
+            (5, 5, ((byte)0, (byte)255, (byte)255), "in window space the bar is drawn on"),
+        })
+            Assert.True(p.IsNear(x, y, want), $"{what}: ({x}, {y}) is {p.At(x, y)}");
     }
 
     // The window belongs to the thread that opens it; run the whole scenario on one and bring back its result.

@@ -29,6 +29,22 @@ public sealed class Pixels : IDisposable
         return Math.Abs(r - want.R) <= tolerance && Math.Abs(g - want.G) <= tolerance && Math.Abs(b - want.B) <= tolerance;
     }
 
+    /// <summary>The mean colour of the pixels whose centres lie in the rectangle (pixels, top-left origin).</summary>
+    public (float R, float G, float B) Mean(Engine.Platform.Rect rect)
+    {
+        int x0 = Math.Max(0, (int)MathF.Round(rect.X)), y0 = Math.Max(0, (int)MathF.Round(rect.Y));
+        int x1 = Math.Min(Width, (int)MathF.Round(rect.XMax)), y1 = Math.Min(Height, (int)MathF.Round(rect.YMax));
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var c = At(x, y);
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
     /// <summary>Pixels in the rectangle that differ from <paramref name="background"/>.</summary>
     public int CountUnlike(int x0, int y0, int x1, int y1, (byte R, byte G, byte B) background, int tolerance = 40)
     {

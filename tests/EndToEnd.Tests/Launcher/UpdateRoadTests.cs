@@ -36,7 +36,8 @@ public sealed class UpdateRoadTests : IClassFixture<UpdateRoadTests.Builds>
     public void FirstRunUpdatesAndStartsSecondRunGoesStraightToTheGame()
     {
         using var temp = new TempFolder("launcher-road-");
-        var first = Run(temp, 420);
+        // A square window: the game sits in a viewport between bars, and the unattended clicks must still land.
+        var first = Run(temp, 420, "--Window:Width=1000", "--Window:Height=1000");
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}\n{first.Stdout}");
         foreach (var line in new[] { "resource server: http://127.0.0.1:", "autoplay: privacy agreed", "onPrivaceAgree", "onInitSuccess", "Catalog发现1个更新内容", "Catalog更新完成",
                      "资源服版本号:3.0.0", "totalDownloadSize", "autoplay: confirm clicked", "更新完成!", "UpdateFinish===========",

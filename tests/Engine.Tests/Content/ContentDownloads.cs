@@ -14,15 +14,11 @@ public sealed class ContentDownloads : IDisposable
     {
         var rnd = new Random(7);
         byte[] Noise(int n) { var b = new byte[n]; rnd.NextBytes(b); return b; }
-        _server = new FolderServer(Path.Combine(Path.GetTempPath(), "unused"));
-        _f = new ContentFixture(s => s.RemoteUrl = _server.BaseUrl,
+        (_f, _server) = ContentFixture.Served(
             new BundleSpec("core", [ContentFixture.Text("Assets/core.txt", "core", "core")], Local: true),
             new BundleSpec("ext0_assets", [ContentFixture.Bytes("Assets/ext0/a.bytes", Noise(200_000), "ext0")], Packaged: true),
             new BundleSpec("ext1_assets", [ContentFixture.Bytes("Assets/ext1/a.bytes", Noise(300_000), "ext1"), ContentFixture.Text("Assets/ext1/b.txt", "b", "ext1")]),
             new BundleSpec("big", [ContentFixture.Bytes("Assets/big.bytes", Noise(1_500_000), "big")]));
-        _server.Dispose();
-        _server = new FolderServer(_f.Remote);
-        _f.Restart(s => s.RemoteUrl = _server.BaseUrl);
     }
 
     public void Dispose()

@@ -117,7 +117,7 @@ public sealed class GameobjectPoolsTests : IDisposable
         Front.Spawn("missing", false, _ => calls.Add(("callback-missing", frame)));
         frame = 1;
         _f.Step(3);
-        var one = Front.HandedOut[0];
+        var one = Front.HandedOut.First();
         Front.Despawn(one, "", false);
         frame = 2;
         Front.Spawn("fx", true, _ => calls.Add(("await-free", frame)), true);

@@ -219,6 +219,32 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void ObjectsDestroyedWithTheirSceneParentAreNeverHandedOutAgain()
+    {
+        var room = _f.World.Create("room").Transform;
+        var kept = Pool.GetGameObject("fx")!; // under no scene parent: dies with the scene as well
+        var dead = Pool.GetGameObject("fx", room)!;
+        Assert.Same(dead, Pool.FindUsingObject("fx"));
+        Engine.Serialization.SceneLoader.LoadText("""{ "objects": [ { "name": "next room" } ] }""", "next.scene");
+        _f.Step();
+        Assert.True(dead.IsDestroyed && kept.IsDestroyed);
+
+        Assert.Null(Pool.FindUsingObject("fx"));
+        Assert.Null(Pool.FindObject("fx", ""));
+        var fresh = zk.GameobjectPools.Instance.GetGameObject("fx")!;
+        Assert.True(fresh.IsAlive);
+        Assert.Same(fresh, Pool.FindUsingObject("fx"));
+        Assert.Contains("DebugInfo fx,1" + Environment.NewLine, Pool.ToString(false)); // the dead entries are gone
+
+        // Giving back a dead object clears its entry too, and leaves the live one alone.
+        var other = Pool.GetGameObject("fx", _f.World.Create("shelf").Transform)!;
+        GameObject.DestroyImmediate(other.Transform.Parent!.GameObject);
+        Pool.ReleaseObject(other);
+        Assert.Contains("DebugInfo fx,1" + Environment.NewLine, Pool.ToString(false));
+        Assert.Same(fresh, Pool.FindObject("fx", ""));
+    }
+
+    [Fact]
     public void ReleasePassDestroysFreeObjectsOnly()
     {
         var free = Free(3);

@@ -285,6 +285,20 @@ public sealed class ConsoleViewTests
     }
 
     [Fact]
+    public void TheConsoleCoversTheWholeWindowAroundTheGamesViewport()
+    {
+        using var f = new ConsoleFixture(1280, 720);
+        Screen.ViewportAspect = 750f / 1334f;
+        f.Host.Open(true);
+        f.Log(3);
+        f.Frame();
+        // The game draws in a 405-pixel-wide viewport; the console keeps the window, bars included.
+        Assert.Equal(405, Screen.Width);
+        Assert.Equal(new Rect(0, 64, 1280, 0.75f * 720 - 64), f.Piece<LogList>().ContainRect);
+        Assert.Equal(new Rect(0, 0, 1280, 64), f.Piece<LogBar>().ContainRect);
+    }
+
+    [Fact]
     public void AMissingSampleIsReportedOncePerSelection()
     {
         using var f = OpenWith(3);

@@ -103,6 +103,34 @@ public sealed class RunLogTests
     }
 
     [Fact]
+    public void HeadersFollowTheClockTheHeapAndTheScene()
+    {
+        using var w = new DiagnosticsWorld();
+        var run = LogFileController.I;
+        BaseLogChild.SceneName = "City";
+        string[] Headers() => DiagnosticsWorld.ReadShared(run.LogPath!).Split('\n').Where(l => l.StartsWith("Log:", StringComparison.Ordinal)).ToArray();
+        run.Capture("first", "", LogType.Log);
+        BaseLogChild.SceneName = "Harbour";
+        run.Capture("moved", "", LogType.Log);
+        // Into the next second: the entry carries the second it was written in.
+        Thread.Sleep(1010 - DateTime.Now.Millisecond);
+        var second = DateTime.Now.ToString(LogFileController.DATE_FORMAT, CultureInfo.InvariantCulture);
+        run.Capture("later", "", LogType.Log);
+        var ballast = new byte[64 << 20];
+        Array.Fill(ballast, (byte)1);
+        Thread.Sleep(150);
+        run.Capture("heavier", "", LogType.Log);
+        GC.KeepAlive(ballast);
+        run.ReadLogFromFile();
+        var h = Headers();
+        Assert.EndsWith(":SceneName:City", h[0]);
+        Assert.EndsWith(":SceneName:Harbour", h[1]);
+        Assert.Equal(second, h[2].Split(':')[1]);
+        float Heap(string header) => float.Parse(header.Split(':')[3], CultureInfo.InvariantCulture);
+        Assert.True(Heap(h[3]) - Heap(h[2]) > 50, $"heap {Heap(h[2])} MB, then {Heap(h[3])} MB after 64 MB more");
+    }
+
+    [Fact]
     public void HeaderFieldsReadBack()
     {
         using var w = new DiagnosticsWorld();

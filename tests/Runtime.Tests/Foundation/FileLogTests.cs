@@ -173,6 +173,28 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    public void PruningSparesTheOpenRunLogBehindASymlinkedFolder()
+    {
+        var real = Path.Combine(Path.GetDirectoryName(Folders.PersistentDataPath)!, "real-persistent");
+        Directory.CreateDirectory(real + "/doc");
+        var link = Folders.PersistentDataPath + "-link";
+        Directory.CreateSymbolicLink(link, real);
+        Folders.PersistentDataPath = link;
+        var doc = link + "/doc/";
+        var names = Enumerable.Range(1, 6).Select(d => $"2020_01_0{d}_10_00_00.txt").ToArray();
+        foreach (var n in names) File.WriteAllText(doc + n, n);
+        // The oldest is this run's run log, opened through the link as the run log opens it.
+        using var runLog = new FileStream(doc + names[0], FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+
+        var script = Start();
+        Assert.True(File.Exists(doc + names[0]), "the open run log was deleted");
+        var left = Directory.GetFiles(doc).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { names[0], names[3], names[4], names[5], script.CurLogName }.Order(StringComparer.Ordinal), left);
+        GameObject.Destroy(script.GameObject);
+        _world.Step();
+    }
+
+    [Fact]
     public void NoFolderMeansNoWriterAndBoundedMemory()
     {
         PlatformDefined.ResetForTests();

@@ -120,6 +120,11 @@ public sealed class FileUtilsTests : IDisposable
         Assert.Equal(FileUtils.GetFilesCount(root), FileUtils.GetFilesCount(_tmp.File("copy")));
         Assert.Throws<IOException>(() => FileUtils.DirectoryCopy(root, Path.Combine(root, "a/inside"), true));
         Assert.False(Directory.Exists(Path.Combine(root, "a/inside")));
+        // Without subfolders nothing recurses, so a destination inside the source is fine.
+        FileUtils.DirectoryCopy(root, Path.Combine(root, "a/flat"), false);
+        Assert.Equal(new[] { "notes.xml.bak", "x.xml", "y.txt" },
+            Directory.GetFileSystemEntries(Path.Combine(root, "a/flat")).Select(Path.GetFileName).Order());
+        Assert.Throws<IOException>(() => FileUtils.DirectoryCopy(root, root + "/", false));
         Assert.Throws<DirectoryNotFoundException>(() => FileUtils.DirectoryCopy(_tmp.File("none"), _tmp.File("x"), false));
         Assert.Contains("Source directory does not exist or could not be found: " + _tmp.File("none"), string.Join("\n", _log.Messages));
     }

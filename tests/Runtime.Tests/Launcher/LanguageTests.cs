@@ -48,7 +48,7 @@ public sealed class LanguageTests : IDisposable
     [Fact]
     public void EveryKeyHasBothLanguages()
     {
-        for (var key = 101; key <= 124; key++)
+        for (var key = 101; key <= 126; key++)
         {
             LangMgr.Lang = LangId.ZH_CN;
             Assert.NotEqual("", FrameLangMgr.GetFrameLangText(key));
@@ -63,7 +63,7 @@ public sealed class LanguageTests : IDisposable
         { "nor Arabic", (int)LangId.AR_SA, 101 },
         { "an unnamed language", 25, 101 },
         { "a key below the table", (int)LangId.ZH_CN, 100 },
-        { "a key above the table", (int)LangId.ZH_TW, 125 },
+        { "a key above the table", (int)LangId.ZH_TW, 127 },
     };
 
     [Theory, MemberData(nameof(Empty))]

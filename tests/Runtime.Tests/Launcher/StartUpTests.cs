@@ -186,6 +186,19 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void ASecondLauncherObjectDoesNotStartTheModuleAgain()
+    {
+        _w.Load(Direct);
+        Assert.True(_w.StepUntilGameStarted());
+        var second = new GameObject("Launcher (2)");
+        second.AddComponent<ChanloEventHandle>();
+        second.AddComponent<StartUp>().StartGame();
+        _w.World.Step(60);
+        Assert.Single(_w.Log.Messages, m => m.Contains("[ProjectFix] Game.Start"));
+        Assert.True(_w.Log.Contains("already started"));
+    }
+
+    [Fact]
     public void QuitAfterTheStartCallsExitGameThenExit()
     {
         _w.Load(Direct);

@@ -166,14 +166,34 @@ public sealed class UpdatePanelTests : IDisposable
     }
 
     [Fact]
-    public void BundleCutShortStillFinishesLogsAndCachesNothing()
+    public void BundleCutShortOffersARetryOrTheGame()
     {
         var s = _w.Serve();
         s.Server.Script(s.BundlePath("ext1_assets")).CloseAfterBytes = 10_000;
         _w.Load();
         _w.Press(_w.WaitForDialog("检测到更新内容")!);
-        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        var retry = _w.WaitForDialog("资源下载失败");
+        Assert.NotNull(retry);
         Assert.Contains(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("download of the start-up content failed"));
+        Assert.False(s.Cached("ext1_assets"));
+        Assert.False(_w.GameStarted, "the game waits for the player's answer");
+
+        // Retrying resumes from the partial file once the server sends it whole.
+        s.Scripts().Clear();
+        _w.Press(retry!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        Assert.True(s.Cached("ext1_assets") && _w.Log.Contains("更新完成!"));
+    }
+
+    [Fact]
+    public void BundleCutShortThenGoingOnStartsTheGame()
+    {
+        var s = _w.Serve();
+        s.Server.Script(s.BundlePath("ext1_assets")).CloseAfterBytes = 10_000;
+        _w.Load();
+        _w.Press(_w.WaitForDialog("检测到更新内容")!);
+        _w.Press(_w.WaitForDialog("资源下载失败")!, confirm: false);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
         Assert.False(s.Cached("ext1_assets"));
         Assert.False(_w.Log.Contains("更新完成!"));
     }
@@ -199,6 +219,26 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
         Assert.False(_w.Server.Cached("seed07"));
         Assert.True(_w.Server.Cached("seed08"));
+    }
+
+    [Fact]
+    public void SeedingRecordWithoutAFileNameIsLoggedAndTheSliceGoesOn()
+    {
+        var extra = Enumerable.Range(0, 21).Select(i =>
+            new BundleSpec($"seed{i:D2}", new[] { ContentFixture.Text($"Assets/seed/{i}.txt", "s" + i, "ext2") }, Packaged: true));
+        _w.ServeWith(extra);
+        var groups = Path.Combine(Folders.StreamingAssetsPath, "groups.json");
+        var records = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(groups))!.AsArray();
+        // The first record of the first slice: everything after it in that slice must still be seeded.
+        var bad = records[0]!["bundleName"]!.GetValue<string>();
+        records[0]!["FileName"] = null;
+        File.WriteAllText(groups, records.ToJsonString());
+        _w.Load();
+        Assert.True(_w.StepUntilReal(() => _w.StartUp.HotUpdate is { } p && p.RequestsDone == 23 && Preferences.HasKey("AbInit")));
+        Assert.Single(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"" + bad + "\" has no file name"));
+        Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
+        foreach (var name in records.Skip(1).Select(r => r!["bundleName"]!.GetValue<string>()))
+            Assert.True(_w.Server!.Cached(name), name + " was not seeded");
     }
 
     [Fact]

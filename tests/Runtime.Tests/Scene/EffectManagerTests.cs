@@ -133,6 +133,25 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void AReusedRootIsStartedOnceAndUnderItsHolder()
+    {
+        var first = _s.Loaded("spark");
+        var root = first.RootNode!.GameObject;
+        M.DestroyEffect(first);
+        _s.Step();
+        var probe = root.AddComponent<EnableProbe>(); // parked inactive: it first runs when the root is started
+        var again = M.GetEffect(M.CreateEffect_Position("spark", default, default, default, 1))!;
+        Assert.Same(root.Transform, again.RootNode);
+        Assert.Equal(new[] { again.Transform }, probe.EnabledUnder);
+    }
+
+    private sealed class EnableProbe : Behaviour
+    {
+        public readonly List<Transform?> EnabledUnder = new();
+        protected internal override void OnEnable() => EnabledUnder.Add(Transform.Parent);
+    }
+
+    [Fact]
     public void AReadyObjectNoPoolKnowsIsDestroyedWithItsEffect()
     {
         var ready = _s.World.Create("ready");

@@ -154,6 +154,45 @@ public sealed class IsoWorldScenarios
     }
 
     [Fact]
+    public void ObjectsThatComeIntoViewAreSortedInTheFrameTheyAppear()
+    {
+        using var f = new IsoWorldFixture();
+        f.Camera.OrthographicSize = 6;
+        // A room wider than the view: furniture of one to two cells a side on a loose grid, nothing overlapping.
+        var rng = new Random(11);
+        var room = new List<IsoObject>();
+        var id = 1;
+        for (var x = 0; x < 60; x += 3)
+            for (var y = 0; y < 24; y += 3)
+                room.Add(f.Flat(id++, new Vector3(x + rng.Next(2), y + rng.Next(2), 0), new Vector3(1 + rng.Next(2), 1 + rng.Next(2), 1 + rng.Next(2))));
+        f.Camera.Transform.Position = new Vector3(0, 12, -10);
+        f.H.Step();
+
+        // Pan right, down, back left and up; check every frame, right after the pass of the frame.
+        var path = new List<Vector2>();
+        for (var x = 0f; x <= 60; x += 1.5f) path.Add(new Vector2(x, 12));
+        for (var y = 12f; y >= 0; y -= 1.5f) path.Add(new Vector2(60, y));
+        for (var x = 60f; x >= 0; x -= 1.5f) path.Add(new Vector2(x, 0));
+        for (var y = 0f; y <= 24; y += 1.5f) path.Add(new Vector2(0, y));
+        var wrong = new List<string>();
+        foreach (var at in path)
+        {
+            f.Camera.Transform.Position = new Vector3(at.X, at.Y, f.Camera.Transform.Position.Z);
+            f.H.Step();
+            var view = IsoWorld.GetCameraBounds();
+            var seen = room.Where(o => Touches(o.GetBounds(), view)).ToList();
+            foreach (var a in seen)
+                foreach (var b in seen)
+                    if (!ReferenceEquals(a, b) && IsoScreenSolver.IsIsoObjectDepends(a.position, a.size, b.position, b.size) && !(Z(b) < Z(a)))
+                        wrong.Add($"camera at {at}: {b.Name} must be in front of {a.Name}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    private static bool Touches(Bounds a, Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y;
+
+    [Fact]
     public void AnObjectEnabledBeforeTheTreeJoinsItAtItsNextMark()
     {
         using var f = new IsoWorldFixture(initTree: false);

@@ -121,6 +121,50 @@ public sealed class InputPolicyTests : IDisposable
     }
 
     [Fact]
+    public void NavigationReadsTheModulesNamedAxesAndButtons()
+    {
+        var module = Assert.IsType<CustomInputModule>(_ui.Module);
+        Assert.Equal(("Horizontal", "Vertical", "Submit", "Cancel", false),
+            (module.HorizontalAxis, module.VerticalAxis, module.SubmitButton, module.CancelButton, module.ForceModuleActive));
+        var (left, leftSeen) = Button<Button>("left", 200, 300);
+        var (_, rightSeen) = Button<Button>("right", 550, 300);
+        _ui.W.Step();
+        left.Select();
+        _ui.W.Script.Tap(Key.Right);
+        _ui.W.Step(2);
+        Assert.Equal("right", _ui.Events.CurrentSelected?.Name);
+
+        // Renamed inputs: the arrows and Enter no longer act, the keys behind the new names do.
+        InputAxes.DefineAxis("Pad X", Key.A, Key.D);
+        InputAxes.DefineButton("Jump", Key.Space);
+        module.HorizontalAxis = "Pad X";
+        module.SubmitButton = "Jump";
+        _ui.W.Script.Tap(Key.Left);
+        _ui.W.Script.Tap(Key.Enter);
+        _ui.W.Step(3);
+        Assert.Equal("right", _ui.Events.CurrentSelected?.Name);
+        Assert.Empty(rightSeen);
+        _ui.W.Script.Tap(Key.A);
+        _ui.W.Step(2);
+        Assert.Equal("left", _ui.Events.CurrentSelected?.Name);
+        _ui.W.Script.Tap(Key.Space);
+        _ui.W.Step(2);
+        Assert.Equal(new[] { "click" }, leftSeen);
+    }
+
+    [Fact]
+    public void AForcedModuleIsPickedBeforeTheFirstEnabledOne()
+    {
+        var forced = _ui.Events.GameObject.AddComponent<StandardInputModule>();
+        forced.ForceModuleActive = true;
+        _ui.W.Step();
+        Assert.Same(forced, _ui.Events.CurrentModule);
+        forced.Enabled = false;
+        _ui.W.Step();
+        Assert.Same(_ui.Module, _ui.Events.CurrentModule);
+    }
+
+    [Fact]
     public void TheNoLimitEventFunctionChecksItsData()
     {
         var go = _ui.W.Create("x");

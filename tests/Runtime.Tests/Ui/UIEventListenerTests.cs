@@ -87,20 +87,24 @@ public sealed class UIEventListenerTests : IDisposable
         Assert.Null(UIEventListener.Get(null));
     }
 
-    public static TheoryData<string, float, double, double, bool, int> Clicks => new()
+    public static TheoryData<string, float, double, double, bool, float, int> Clicks => new()
     {
-        // because, interval, wait before the first click, gap, second click on another listener, delivered
-        { "0.3 s apart on one listener: the second is dropped", 0.5f, 1, 0.3, false, 1 },
-        { "0.3 s apart on two listeners: both pass", 0.5f, 1, 0.3, true, 2 },
-        { "0.6 s apart: both pass", 0.5f, 1, 0.6, false, 2 },
-        { "within the first 0.5 s of the scene: dropped", 0.5f, 0.2, 0.6, false, 1 },
-        { "interval 0: every later click passes", 0f, 0.2, 0.05, false, 2 },
+        // because, interval, wait before the first click, gap, second click on another listener, time scale, delivered
+        { "0.3 s apart on one listener: the second is dropped", 0.5f, 1, 0.3, false, 1, 1 },
+        { "0.3 s apart on two listeners: both pass", 0.5f, 1, 0.3, true, 1, 2 },
+        { "0.6 s apart: both pass", 0.5f, 1, 0.6, false, 1, 2 },
+        { "within the first 0.5 s of the scene: dropped", 0.5f, 0.2, 0.6, false, 1, 1 },
+        { "interval 0: every later click passes", 0f, 0.2, 0.05, false, 1, 2 },
+        { "paused, 0.6 s apart: both pass", 0.5f, 1, 0.6, false, 0, 2 },
+        { "paused, 0.3 s apart: the second is dropped", 0.5f, 1, 0.3, false, 0, 1 },
+        { "double speed, 0.3 s apart: the interval is real time, so dropped", 0.5f, 1, 0.3, false, 2, 1 },
     };
 
     [Theory, MemberData(nameof(Clicks))]
-    public void ClickInterval(string because, float interval, double wait, double gap, bool otherListener, int delivered)
+    public void ClickInterval(string because, float interval, double wait, double gap, bool otherListener, float scale, int delivered)
     {
         UIHelper.SetClickInterval(interval);
+        Engine.Timing.Time.TimeScale = scale;
         var a = _ui.Target("a", 200, 300);
         var b = _ui.Target("b", 500, 300);
         var n = 0;

@@ -32,6 +32,18 @@ public sealed class ContentFixture : IDisposable
         World.Step();
     }
 
+    /// <summary>Content whose remote side a loopback folder server serves; its address is the remote base.</summary>
+    public static (ContentFixture Fixture, FolderServer Server) Served(params BundleSpec[] bundles)
+    {
+        // The server needs the remote folder, which the fixture makes: start on a placeholder, then restart on it.
+        var placeholder = new FolderServer(Path.Combine(Path.GetTempPath(), "unused"));
+        var fixture = new ContentFixture(s => s.RemoteUrl = placeholder.BaseUrl, bundles);
+        placeholder.Dispose();
+        var server = new FolderServer(fixture.Remote);
+        fixture.Restart(s => s.RemoteUrl = server.BaseUrl);
+        return (fixture, server);
+    }
+
     public HeadlessWorld World { get; }
     public ECDsa Key { get; }
     public string Streaming { get; }

@@ -40,7 +40,8 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
     /// <summary>The buttons' rectangles in window pixels, top-left origin.</summary>
     public (Rect Panel, Rect Agree, Rect Refuse) Layout()
     {
-        float w = Screen.Width, h = Screen.Height;
+        // Drawn over the whole window, like the GUI, whatever the game's viewport.
+        float w = Screen.WindowWidth, h = Screen.WindowHeight;
         var panel = new Rect(w * 0.1f, h * 0.35f, w * 0.8f, h * 0.3f);
         var bw = panel.Width * 0.35f;
         var bh = panel.Height * 0.2f;
@@ -74,7 +75,7 @@ public sealed class PrivacyPrompt : IPrivacyPrompt
         if (_answered == null) return;
         var g = Graphics.Backend;
         var (panel, agree, refuse) = Layout();
-        g.FillRect(new Rect(0, 0, Screen.Width, Screen.Height), Color.FromBytes(0, 0, 0, 160));
+        g.FillRect(new Rect(0, 0, Screen.WindowWidth, Screen.WindowHeight), Color.FromBytes(0, 0, 0, 160));
         g.FillRect(panel, Color.FromBytes(250, 248, 240, 255));
         var size = Math.Max(14f, panel.Height * 0.08f);
         g.DrawText(Title, new Vector2(panel.X + size, panel.Y + size), size * 1.3f, Color.FromBytes(30, 30, 30, 255), bold: true);

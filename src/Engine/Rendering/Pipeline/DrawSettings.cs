@@ -45,45 +45,121 @@ public sealed class DrawingSettings
     public int OverrideMaterialPassIndex { get; set; }
 }
 
-/// <summary>The renderers a camera sees this frame, in transparent drawing order (the opaque order on demand).</summary>
+/// <summary>
+/// The renderers a camera sees this frame, in transparent drawing order (the opaque order on demand), as
+/// places in the world's renderer set: that set does not move its entries during a frame.
+/// </summary>
 public sealed class CullingResults
 {
-    internal readonly List<Renderer> Visible = new();
-    private readonly List<Renderer> _opaque = new();
-    private readonly List<(Renderer R, int Rank, float Distance, int Index)> _keys = new();
+    private int[] _visible = new int[64];
+    private int _count;
+    private int[] _opaque = new int[64];
+    private int _opaqueCount;
+    private readonly List<Renderer> _listed = new();
     private (bool Ready, RenderQueueRange Range, int Mask) _opaqueFor;
+    private RendererSet? _set;
+    private int _mask;
+    private float _minX, _minY, _maxX, _maxY;
+    private CullingResults? _wider;
     internal float CameraZ;
 
-    public IReadOnlyList<Renderer> VisibleRenderers => Visible;
+    /// <summary>The visible renderers in drawing order (a copy made on request; drawing does not use it).</summary>
+    public IReadOnlyList<Renderer> VisibleRenderers
+    {
+        get
+        {
+            _listed.Clear();
+            for (var i = 0; i < _count; i++) if (_set!.Entries[_visible[i]].R is { } r) _listed.Add(r);
+            return _listed;
+        }
+    }
+
+    internal RendererSet? Set => _set;
 
     internal void Reset(float cameraZ)
     {
-        Visible.Clear();
+        _count = 0;
         _opaqueFor = default;
+        _set = null;
+        if (_wider != null) _wider._set = null;
         CameraZ = cameraZ;
     }
 
-    // Only what the filter lets through is sorted: the opaque stage usually finds few renderers or none.
-    internal List<Renderer> OpaqueOrder(in FilteringSettings filter)
+    /// <summary>Takes from the set what a view of the camera sees through its culling mask.</summary>
+    internal void Cull(RendererSet set, in CameraView view, int mask)
     {
-        if (_opaqueFor == (true, filter.renderQueueRange, filter.layerMask)) return _opaque;
-        _keys.Clear();
-        for (var i = 0; i < Visible.Count; i++)
+        _set = set;
+        _mask = mask;
+        (_minX, _minY, _maxX, _maxY) = AreaOf(view);
+        if (_visible.Length < set.Count) Array.Resize(ref _visible, set.Count);
+        _count = set.Cull(_minX, _minY, _maxX, _maxY, mask, _visible);
+    }
+
+    /// <summary>
+    /// These results, or, for a target that shows more of the world than the camera's own (another aspect),
+    /// the set culled again against that target's view.
+    /// </summary>
+    internal CullingResults For(in CameraView view)
+    {
+        if (_set == null) return this;
+        var (minX, minY, maxX, maxY) = AreaOf(view);
+        if (minX >= _minX && minY >= _minY && maxX <= _maxX && maxY <= _maxY) return this;
+        var wider = _wider ??= new CullingResults();
+        if (wider._set == null || wider._minX != minX || wider._minY != minY || wider._maxX != maxX || wider._maxY != maxY || wider._mask != _mask)
         {
-            var r = Visible[i];
-            if (!filter.renderQueueRange.Contains(r.RenderMaterial.RenderQueue) || (filter.layerMask & (1 << r.GameObject.Layer)) == 0) continue;
-            _keys.Add((r, Scene.SortingLayers.Rank(r.SortingLayerName), System.Numerics.Vector3.Transform(r.LocalBounds.Center, r.Transform.LocalToWorld).Z - CameraZ, i));
+            wider.Reset(CameraZ);
+            wider.Cull(_set, view, _mask);
         }
-        _keys.Sort(static (a, b) =>
-        {
-            var c = a.Rank.CompareTo(b.Rank);
-            if (c == 0) c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            if (c == 0) c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
-        _opaque.Clear();
-        foreach (var k in _keys) _opaque.Add(k.R);
+        return wider;
+    }
+
+    private static (float, float, float, float) AreaOf(in CameraView v)
+    {
+        var ppu = v.PixelsPerUnit;
+        var hw = v.Width / 2f / ppu;
+        var hh = v.Height / 2f / ppu;
+        return (v.Center.X - hw, v.Center.Y - hh, v.Center.X + hw, v.Center.Y + hh);
+    }
+
+    /// <summary>Places in the set of the visible renderers, in transparent order.</summary>
+    internal ReadOnlySpan<int> Transparent => _visible.AsSpan(0, _count);
+
+    // Only what the filter lets through is ordered: the opaque stage usually finds few renderers or none.
+    internal ReadOnlySpan<int> OpaqueOrder(in FilteringSettings filter)
+    {
+        if (_opaqueFor == (true, filter.renderQueueRange, filter.layerMask) || _set == null) return _opaque.AsSpan(0, _opaqueCount);
+        var entries = _set.Entries;
+        if (_opaque.Length < _count) Array.Resize(ref _opaque, _visible.Length);
+        var n = 0;
         _opaqueFor = (true, filter.renderQueueRange, filter.layerMask);
-        return _opaque;
+        _opaqueCount = 0;
+        if (!_set.AnyMaterialIn(filter.renderQueueRange)) return default;
+        Material? last = null;
+        var queueOk = false;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var e = ref entries[_visible[i]];
+            if (!ReferenceEquals(e.M, last)) { last = e.M; queueOk = filter.renderQueueRange.Contains(last.RenderQueue); }
+            if (queueOk && (filter.layerMask & e.LayerBit) != 0) _opaque[n++] = _visible[i];
+        }
+        // The visible order is farther first within each layer and order; nearer first is each such group
+        // reversed, with runs at one distance turned back so that creation order still breaks ties.
+        for (var start = 0; start < n;)
+        {
+            ref readonly var first = ref entries[_opaque[start]];
+            var end = start + 1;
+            while (end < n && entries[_opaque[end]].Rank == first.Rank && entries[_opaque[end]].Order == first.Order) end++;
+            Array.Reverse(_opaque, start, end - start);
+            for (var s = start; s < end;)
+            {
+                var t = s + 1;
+                while (t < end && entries[_opaque[t]].Z.Equals(entries[_opaque[s]].Z)) t++;
+                if (t - s > 1) Array.Reverse(_opaque, s, t - s);
+                s = t;
+            }
+            start = end;
+        }
+        _opaqueCount = n;
+        return _opaque.AsSpan(0, n);
     }
 }

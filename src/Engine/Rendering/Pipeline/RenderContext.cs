@@ -24,6 +24,7 @@ public sealed class RenderContext
     private Shader? _program;
     private (Material? Material, int Pass) _applied;
     private Matrix4x4 _view = Matrix4x4.Identity, _projection = Matrix4x4.Identity;
+    private int _drawingAt, _drawnSoFar;
 
     internal RenderContext(RenderTargetPool pool) => Pool = pool;
 
@@ -233,28 +234,75 @@ public sealed class RenderContext
     {
         Ensure();
         var view = Camera!.View with { Width = _targetWidth, Height = _targetHeight };
+        var culled = cullingResults.For(view);
         var drawn = 0;
-        var list = drawing.Sorting == SortingCriteria.CommonOpaque ? cullingResults.OpaqueOrder(filtering) : cullingResults.Visible;
-        for (var k = 0; k < list.Count; k++)
+        var places = drawing.Sorting == SortingCriteria.CommonOpaque ? culled.OpaqueOrder(filtering) : culled.Transparent;
+        var entries = culled.Set?.Entries ?? Array.Empty<RendererSet.Entry>();
+        // One guarded loop, resumed after a renderer that fails: a guard per renderer costs more than its draw.
+        for (var k = 0; k < places.Length;)
         {
-            var r = list[k];
-            var own = r.RenderMaterial;
-            if (!filtering.renderQueueRange.Contains(own.RenderQueue)) continue;
-            if ((filtering.layerMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var pass = -1;
-            for (var i = 0; i < drawing.ShaderTags.Count && pass < 0; i++) pass = own.Shader.FindPass(drawing.ShaderTags[i]);
-            if (pass < 0) continue;
-            var material = own;
-            if (drawing.OverrideMaterial != null)
+            try { k = DrawFrom(places, entries, k, view, drawing, filtering, ref drawn); }
+            catch (Exception e)
             {
-                material = drawing.OverrideMaterial;
-                pass = Math.Clamp(drawing.OverrideMaterialPassIndex, 0, material.PassCount - 1);
+                EngineLog.LogException(e);
+                drawn += _drawnSoFar;
+                _drawnSoFar = 0;
+                k = _drawingAt + 1;
             }
-            Apply(material, pass);
-            try { r.Draw(Backend, view); drawn++; }
-            catch (Exception e) { EngineLog.LogException(e); }
         }
         Trace?.Add($"DrawRenderers [{string.Join(",", drawing.ShaderTags)}] queue {filtering.renderQueueRange.LowerBound}-{filtering.renderQueueRange.UpperBound} mask 0x{filtering.layerMask:X8}{(drawing.OverrideMaterial != null ? " override " + drawing.OverrideMaterial.Name : "")}: {drawn} drawn");
+    }
+
+    // The loop is kept small, with the rare steps out of line, so the draw call in it can be inlined.
+    private int DrawFrom(ReadOnlySpan<int> places, RendererSet.Entry[] entries, int from, in CameraView view, DrawingSettings drawing, in FilteringSettings filtering, ref int drawn)
+    {
+        var backend = Backend;
+        var layerMask = filtering.layerMask;
+        var v = view;
+        Material? run = null;
+        var runPass = -1;
+        var bound = false;
+        var count = 0;
+        for (var k = from; k < places.Length; k++)
+        {
+            ref readonly var e = ref entries[places[k]];
+            var r = e.R;
+            if (r == null) continue; // left during the frame
+            // Neighbours usually share a material: its queue test, pass lookup and binding are made once per run of it.
+            if (!ReferenceEquals(e.M, run))
+            {
+                run = e.M;
+                runPass = PassFor(run, drawing, filtering.renderQueueRange);
+                bound = false;
+            }
+            if (runPass < 0 || (layerMask & e.LayerBit) == 0) continue;
+            if (!bound)
+            {
+                Bind(run, runPass, drawing);
+                bound = true;
+            }
+            _drawingAt = k;
+            r.Draw(backend, v);
+            _drawnSoFar = ++count;
+        }
+        drawn += count;
+        _drawnSoFar = 0;
+        return places.Length;
+    }
+
+    // The pass of a material for this draw; -1 when the material is outside the queue range or has no such pass.
+    private static int PassFor(Material material, DrawingSettings drawing, RenderQueueRange range)
+    {
+        if (!range.Contains(material.RenderQueue)) return -1;
+        var pass = -1;
+        for (var i = 0; i < drawing.ShaderTags.Count && pass < 0; i++) pass = material.Shader.FindPass(drawing.ShaderTags[i]);
+        return pass;
+    }
+
+    private void Bind(Material material, int pass, DrawingSettings drawing)
+    {
+        if (drawing.OverrideMaterial is { } over) Apply(over, Math.Clamp(drawing.OverrideMaterialPassIndex, 0, over.PassCount - 1));
+        else Apply(material, pass);
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int subMesh, int pass)

@@ -21,7 +21,7 @@ public sealed class RenderPipeline
     private readonly RenderingData _data = new();
     private readonly CameraRenderer _renderer = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _enabledCameras = new();
     private readonly List<(RenderPass Pass, int Index)> _ordered = new();
     private readonly CommandBuffer _cleanup = new("FrameCleanup");
     private readonly CommandBuffer _configure = new("Configure");
@@ -37,6 +37,13 @@ public sealed class RenderPipeline
     public PipelineAsset? Asset { get; set; } = new();
 
     public RenderTargetPool Pool { get; } = new();
+
+    /// <summary>The world's enabled renderers in drawing order; renderers join and leave as they are enabled and disabled.</summary>
+    internal RendererSet Renderers { get; } = new();
+
+    internal void CameraEnabled(Camera cam) => _enabledCameras.Add(cam);
+    internal void CameraDisabled(Camera cam) => _enabledCameras.Remove(cam);
+
     public RenderContext Context { get; }
 
     /// <summary>When set, the context writes a line per command and draw here.</summary>
@@ -49,17 +56,18 @@ public sealed class RenderPipeline
     public void Render(World world, IGraphicsBackend backend)
     {
         _cameras.Clear();
-        _renderers.Clear();
-        foreach (var scene in world.LoadedScenes) Collect(scene);
-        Collect(world.PersistentScene);
-        _cameras.RemoveAll(static c => !c.IsActiveAndEnabled || c.RenderType != CameraRenderType.Base);
-        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        for (var i = 0; i < _enabledCameras.Count; i++)
+        {
+            var c = _enabledCameras[i];
+            if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base) Insert(c);
+        }
+        Renderers.Refresh();
 
         VolumeManager.Instance.Update(VolumeManager.Instance.stack);
         Context.BeginFrame(backend);
         try
         {
-            foreach (var cam in _cameras) RenderCamera(cam, backend);
+            for (var i = 0; i < _cameras.Count; i++) RenderCamera(_cameras[i], backend);
         }
         finally
         {
@@ -68,13 +76,12 @@ public sealed class RenderPipeline
         }
     }
 
-    private void Collect(Scene.Scene scene)
+    // Cameras by depth, creation order between equal depths; there are a few, so an insertion is enough.
+    private void Insert(Camera cam)
     {
-        foreach (var root in scene.Roots)
-        {
-            root.GetComponentsInChildren(false, _cameras);
-            root.GetComponentsInChildren(false, _renderers);
-        }
+        var i = _cameras.Count;
+        while (i > 0 && (_cameras[i - 1].Depth > cam.Depth || (_cameras[i - 1].Depth == cam.Depth && _cameras[i - 1].Order > cam.Order))) i--;
+        _cameras.Insert(i, cam);
     }
 
     private void Setup(Camera cam, IGraphicsBackend backend, bool overlay)
@@ -89,7 +96,7 @@ public sealed class RenderPipeline
         cd.ViewMatrix = cam.ViewMatrix;
         cd.ProjectionMatrix = cam.ProjectionMatrix(desc.Width, desc.Height);
         _data.cullResults.Reset(cam.Transform.Position.Z);
-        WorldRenderer.Order(cam, _renderers, _data.cullResults.Visible);
+        _data.cullResults.Cull(Renderers, cd.View, cam.CullingMask);
         Context.Camera = cd;
         Context.RestoreCameraMatrices();
     }

@@ -4,11 +4,16 @@ namespace Engine.Rendering;
 
 public abstract partial class Renderer
 {
-    /// <summary>The material shared with other renderers; none draws with the default sprite material.</summary>
-    public Material? SharedMaterial;
-
+    private Material? _sharedMaterial;
     private Material? _material;
     private Renderer? _materialOwner;
+
+    /// <summary>The material shared with other renderers; none draws with the default sprite material.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set { if (!ReferenceEquals(_sharedMaterial, value)) { _sharedMaterial = value; Set?.MarkDirty(this); } }
+    }
 
     /// <summary>This renderer's own copy of its material, made on first use so changes reach no other renderer.</summary>
     public Material Material
@@ -20,6 +25,7 @@ public abstract partial class Renderer
             {
                 _material = new Material(_material ?? SharedMaterial ?? Pipeline.Material.SpritesDefault);
                 _materialOwner = this;
+                Set?.MarkDirty(this);
             }
             return _material;
         }
@@ -27,6 +33,7 @@ public abstract partial class Renderer
         {
             _material = value;
             _materialOwner = this;
+            Set?.MarkDirty(this);
         }
     }
 

@@ -25,6 +25,7 @@ public partial class Camera : Behaviour
     public bool UseOcclusionCulling = true;
 
     private float _aspect;
+    private Pipeline.RenderPipeline? _pipeline;
 
     // Enabled cameras, so finding the main one each frame costs a walk over cameras, not over the scene.
     private static readonly List<Camera> s_enabled = new();
@@ -80,9 +81,25 @@ public partial class Camera : Behaviour
 
     protected internal override void OnCreate() => WorldRenderer.EnsureInstalled(World.Current);
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
+    protected internal override void OnEnable()
+    {
+        s_enabled.Add(this);
+        _pipeline = Pipeline.RenderPipeline.For(World.Current);
+        _pipeline.CameraEnabled(this);
+    }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _pipeline = null;
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        _pipeline?.CameraDisabled(this);
+        _pipeline = null;
+    }
 }
 
 /// <summary>World units to window pixels for one orthographic camera (window y grows downwards).</summary>

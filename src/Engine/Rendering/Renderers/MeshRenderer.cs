@@ -9,10 +9,19 @@ namespace Engine.Rendering;
 /// </summary>
 public class MeshRenderer : Renderer
 {
-    public Bounds Box = new(Vector3.Zero, Vector3.One);
+    private Bounds _box = new(Vector3.Zero, Vector3.One);
+
+    public Bounds Box
+    {
+        get => _box;
+        set { if (_box != value) { _box = value; LocalBoundsChanged(); } }
+    }
+
     public Color Color = Color.White;
 
     public override Bounds LocalBounds => Box;
+
+    protected override bool KeepsBounds => true;
 
     protected internal override void Draw(IGraphicsBackend backend, CameraView view)
     {

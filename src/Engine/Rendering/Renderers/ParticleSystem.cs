@@ -68,6 +68,7 @@ public class ParticleSystem : Renderer
 
     protected internal override void OnEnable()
     {
+        base.OnEnable();
         if (Main.PlayOnAwake && !IsPlaying && !IsPaused) Play(false);
     }
 

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// The world-drawing step of the render phase, run by the render pipeline; and the sort rule every camera
 /// draws by: the active renderers it sees, by sorting layer, then sorting order, then distance from the
-/// camera (farther first).
+/// camera (farther first), then creation order.
 /// </summary>
 public static class WorldRenderer
 {
@@ -31,13 +31,12 @@ public static class WorldRenderer
         var sorted = s_sorted ??= new();
         sorted.Clear();
         var camZ = cam.Transform.Position.Z;
-        var i = 0;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             // The centre of the world box is the local centre transformed: an affine map keeps midpoints.
             var z = Vector3.Transform(r.LocalBounds.Center, r.Transform.LocalToWorld).Z;
-            sorted.Add((r, SortingLayers.Rank(r.SortingLayerName), z - camZ, i++));
+            sorted.Add((r, SortingLayers.Rank(r.SortingLayerName), z - camZ, r.Order));
         }
         sorted.Sort(static (a, b) =>
         {

@@ -64,6 +64,15 @@ public sealed class IsoList<T>
         _size = 0;
     }
 
+    /// <summary>Replaces the contents by a copy of <paramref name="items"/>; slots past the new end are cleared.</summary>
+    public void Refill(ReadOnlySpan<T> items)
+    {
+        if (items.Length > _data.Length) Capacity = Math.Max(items.Length, _data.Length * 2);
+        items.CopyTo(_data);
+        if (_size > items.Length) Array.Clear(_data, items.Length, _size - items.Length);
+        _size = items.Length;
+    }
+
     /// <summary>Removes at <paramref name="index"/> by moving the last item there; the slot left behind is cleared.</summary>
     public void UnorderedRemoveAt(int index)
     {

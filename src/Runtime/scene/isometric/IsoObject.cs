@@ -33,6 +33,8 @@ public class IsoObject : Behaviour, IQuadTreeItem<IsoQuadTree<IsoObject>.Node>
         public readonly IsoAssocList<IsoObject> SelfDepends = new(47);
         /// <summary>Objects that have this one in their <see cref="SelfDepends"/>.</summary>
         public readonly IsoAssocList<IsoObject> TheirDepends = new(47);
+        /// <summary>The screen pass that last saw the object; one that skips a pass has come into view again.</summary>
+        internal int SeenInPass;
     }
 
     /// <summary>Drawn by 3D renderers whose depth span counts.</summary>

@@ -8,6 +8,8 @@ public sealed class IsoScreenSolver
     private Vector2 _minIsoXY = Vector2.Zero;
     private readonly IsoAssocList<IsoObject> _curVisibles = new(47);
     private readonly Action<IsoQuadTree<IsoObject>.Node> _getNodeVisibles;
+    // Counts screen passes from 1, so an object never seen (pass 0) also counts as coming into view.
+    private int _pass;
 
     public IsoScreenSolver() => _getNodeVisibles = getNodeVisibles;
 
@@ -30,6 +32,7 @@ public sealed class IsoScreenSolver
 
     private void ProcessVisibles()
     {
+        _pass++;
         _curVisibles.Clear();
         IsoWorld.QuadTree.VisitorNodeByBounds(IsoWorld.GetCameraBounds(), _getNodeVisibles);
     }
@@ -38,7 +41,45 @@ public sealed class IsoScreenSolver
     {
         var items = node.item;
         if (items == null) return;
-        for (var i = 0; i < items.Count; i++) _curVisibles.Add(items[i]);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!_curVisibles.Add(item)) continue;
+            // Its relations were built against the view of another time: rebuild them against this one,
+            // or it keeps a depth from then while the objects around it are placed anew.
+            var st = item.Internal;
+            if (st.SeenInPass != _pass - 1) st.Dirty = true;
+            st.SeenInPass = _pass;
+        }
+    }
+
+    /// <summary>Dirty visible objects from which relations are rebuilt as one batch, with the same outcome.</summary>
+    internal int BatchFrom = 16;
+    private readonly IsoDependBatch _batch = new();
+
+    /// <summary>
+    /// Rebuilds the relations of every dirty visible object, as <see cref="SetupIsoObjectDepends"/> would one
+    /// after another in visible order, and clears their marks; how many there were.
+    /// </summary>
+    internal int SetupDirtyVisibles()
+    {
+        var dirty = 0;
+        for (var i = 0; i < _curVisibles.Count; i++)
+            if (_curVisibles[i].Internal.Dirty) dirty++;
+        if (dirty == 0) return 0;
+        if (dirty >= BatchFrom)
+        {
+            _batch.Run(_curVisibles);
+            return dirty;
+        }
+        for (var i = 0; i < _curVisibles.Count; i++)
+        {
+            var obj = _curVisibles[i];
+            if (!obj.Internal.Dirty) continue;
+            SetupIsoObjectDepends(obj);
+            obj.Internal.Dirty = false;
+        }
+        return dirty;
     }
 
     public void SetupIsoObjectDepends(IsoObject obj)
@@ -128,10 +169,12 @@ public sealed class IsoScreenSolver
     /// Whether box B must be drawn in front of box A (a larger x or y lies further back, a larger z higher).
     /// All comparisons are strict, so boxes that only touch set no order.
     /// </summary>
-    public static bool IsIsoObjectDepends(Vector3 a_min, Vector3 a_size, Vector3 b_min, Vector3 b_size)
+    public static bool IsIsoObjectDepends(Vector3 a_min, Vector3 a_size, Vector3 b_min, Vector3 b_size) =>
+        Depends(a_min, a_min + a_size, a_size, b_min, b_min + b_size, b_size);
+
+    /// <summary><see cref="IsIsoObjectDepends"/> with both far corners given.</summary>
+    internal static bool Depends(in Vector3 a_min, in Vector3 a_max, in Vector3 a_size, in Vector3 b_min, in Vector3 b_max, in Vector3 b_size)
     {
-        var a_max = a_min + a_size;
-        var b_max = b_min + b_size;
         if (!(a_max.X > b_min.X) || !(a_max.Y > b_min.Y) || !(b_max.Z > a_min.Z)) return false;
         if (!(a_max.Z > b_min.Z) || !(b_max.X > a_min.X) || !(b_max.Y > a_min.Y)) return true;
         var p = a_max - b_min;

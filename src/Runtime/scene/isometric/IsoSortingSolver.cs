@@ -36,19 +36,13 @@ public sealed class IsoSortingSolver
 
     private bool ResolveVisibles(IsoScreenSolver screen)
     {
-        var changed = false;
+        // Relations only read positions, sizes and tables, so they can all be rebuilt before the rest.
+        var changed = screen.SetupDirtyVisibles() > 0;
         var visibles = screen.curVisibles;
         for (var i = 0; i < visibles.Count; i++)
         {
             var obj = visibles[i];
-            var st = obj.Internal;
-            st.Placed = false;
-            if (st.Dirty)
-            {
-                screen.SetupIsoObjectDepends(obj);
-                changed = true;
-                st.Dirty = false;
-            }
+            obj.Internal.Placed = false;
             if (obj.Renderer3D) changed = UpdateIsoObjectBounds3d(obj) || changed;
         }
         _tmpRenderers.Clear();

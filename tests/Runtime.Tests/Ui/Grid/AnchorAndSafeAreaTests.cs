@@ -94,6 +94,19 @@ public sealed class AnchorAndSafeAreaTests : IDisposable
     }
 
     [Fact]
+    public void AdapterMeasuresTheGamesViewportNotTheWindow()
+    {
+        // A landscape window shows the portrait game in a 405 x 720 viewport between bars.
+        Screen.ViewportAspect = 750f / 1334f;
+        Screen.SetSize(1280, 720);
+        Screen.SafeInsets = (81, 0, 0, 0);
+        var r = Rect(new Vector2(0, 0), new Vector2(1, 1));
+        ScreenAdapter.Instance.Adapter(r);
+        Assert.Equal(0.2f, r.AnchorMin.X, 5);
+        Assert.Contains(_logs.Messages, m => m.Contains("[info]安全区域:(x:81.00, y:0.00, width:324.00, height:720.00)"));
+    }
+
+    [Fact]
     public void AdapterWithoutInsetOrRectangle()
     {
         var r = Rect(new Vector2(0, 0.2f), new Vector2(1, 1));

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Launcher;
+using TestSupport;
+
+namespace EndToEnd.Tests.Guide;
+
+/// <summary>
+/// The module author's guide, done by the letter: its shell blocks, in order, as one script. A new module from the
+/// sample, a real signing key, content built and served by nginx, a player installed from the first build, then
+/// an update that the same installed player takes on its next start.
+/// </summary>
+public sealed class GuideSteps
+{
+    [Fact]
+    public void AnInstalledPlayerTakesThePublishedUpdate()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "missing: an X display (./test starts Xvfb)");
+        Assert.True(File.Exists("/usr/sbin/nginx"), "missing: nginx (Debian's nginx-light, installed by the set-up step)");
+        var root = BuiltContent.RepoRoot();
+        using var work = new TempFolder("guide-");
+        var game = Path.Combine(work.Path, "mygame");
+        var script = Path.Combine(work.Path, "guide.sh");
+        File.WriteAllText(script, string.Join("\n", ShellBlocks(File.ReadAllText(Path.Combine(root, "docs", "GUIDE.md")))));
+
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-euo", "pipefail", script }) psi.ArgumentList.Add(a);
+        psi.Environment["RESIDENT"] = root;
+        psi.Environment["GAME"] = game;
+        psi.Environment["PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        try
+        {
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(8))) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        finally
+        {
+            StopNginx(Path.Combine(game, "nginx", "nginx.pid"));
+        }
+        var text = output.ToString();
+        Assert.True(p.ExitCode == 0, $"the guide's steps failed ({p.ExitCode}):\n{Tail(text)}");
+
+        var first = Occurrences(text, "[MyGame] welcome, version 1");
+        var second = Occurrences(text, "[MyGame] welcome, version 2");
+        Assert.True(first.Count == 1 && second.Count == 1, "each module starts once, the first, then the update:\n" + Tail(text));
+        Assert.True(first[0] < second[0], "the update starts after the first module");
+        foreach (var line in new[] { "[MyGame] sign: sign(Clone)", "[MyGame] pooled: sign(Clone)", "[MyGame] half a second later" })
+            Assert.True(Occurrences(text, line).Count == 2, $"'{line}' in both runs");
+        // The second start fetched the new catalog and the changed module bundle from nginx.
+        Assert.Contains("Catalog更新完成", text[first[0]..second[0]], StringComparison.Ordinal);
+        var access = File.ReadAllLines(Path.Combine(game, "nginx", "access.log"));
+        Assert.Single(access, l => Regex.IsMatch(l, @"GET /wyn_android_chanlo_release/bundles/hotfix_[0-9a-f]{32}\.bundle HTTP/1\.1"" 200 "));
+    }
+
+    internal static IEnumerable<string> ShellBlocks(string markdown)
+    {
+        var inBlock = false;
+        var block = new StringBuilder();
+        foreach (var line in markdown.Split('\n'))
+        {
+            if (!inBlock && line.TrimEnd() == "```sh") { inBlock = true; block.Clear(); continue; }
+            if (inBlock && line.TrimEnd() == "```") { inBlock = false; yield return block.ToString(); continue; }
+            if (inBlock) block.Append(line).Append('\n');
+        }
+    }
+
+    private static List<int> Occurrences(string text, string what)
+    {
+        var at = new List<int>();
+        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal)) at.Add(i);
+        return at;
+    }
+
+    private static string Tail(string text) => text.Length <= 6000 ? text : text[^6000..];
+
+    private static void StopNginx(string pidFile)
+    {
+        if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) return;
+        try { Process.GetProcessById(pid).Kill(entireProcessTree: true); }
+        catch (ArgumentException) { }
+        catch (InvalidOperationException) { }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
