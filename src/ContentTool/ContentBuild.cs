@@ -50,6 +50,7 @@ internal sealed class ContentBuild
     private void Build()
     {
         var manifest = ContentManifest.Load(Path.Combine(_content, "manifest.json"));
+        BuildRefusals.Manifest(manifest);
         if (!SafeName.IsRelativeUrl(manifest.ResourcePath)) throw new InvalidDataException($"manifest: resourcePath '{manifest.ResourcePath}' must be a relative path");
         var bundles = new List<BundleSpec>();
         foreach (var b in manifest.Bundles)
@@ -95,6 +96,7 @@ internal sealed class ContentBuild
                 return null;
             }
             bytes = File.ReadAllBytes(_module);
+            BuildRefusals.Module(bytes, _module);
         }
         else if (a.MetadataImage != null) bytes = Engine.Modules.AotMetadataImages.Build(a.MetadataImage);
         else if (a.Text != null) bytes = new UTF8Encoding(false).GetBytes(a.Text);
@@ -119,8 +121,8 @@ internal sealed class ContentBuild
     {
         var pem = Environment.GetEnvironmentVariable(KeyEnvironment);
         var file = _keyFile ?? Environment.GetEnvironmentVariable(KeyFileEnvironment);
-        if (!string.IsNullOrWhiteSpace(pem)) return CatalogSignature.ImportPrivatePem(pem);
-        if (!string.IsNullOrWhiteSpace(file)) return CatalogSignature.ImportPrivatePem(File.ReadAllText(file));
+        if (!string.IsNullOrWhiteSpace(pem)) return BuildRefusals.SigningKey(pem, KeyEnvironment);
+        if (!string.IsNullOrWhiteSpace(file)) return BuildRefusals.SigningKey(BuildRefusals.ReadKeyFile(file), file);
         var demo = Path.Combine(_out, "keys", "demo-signing.pem");
         if (File.Exists(demo)) return CatalogSignature.ImportPrivatePem(File.ReadAllText(demo));
         _err.WriteLine($"warning: no signing key in {KeyEnvironment} or {KeyFileEnvironment}; made a throwaway demo key at {demo}");

@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ContentTool;
@@ -17,13 +22,12 @@ namespace ContentTool;
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
-    private readonly WebApplication _app;
     private readonly TextWriter? _logFile;
     private readonly object _logLock = new();
+    private Task<WebApplication> _app = null!;
 
-    private ContentServer(WebApplication app, string root, TextWriter? logFile)
+    private ContentServer(string root, TextWriter? logFile)
     {
-        _app = app;
         Root = root;
         _logFile = logFile;
     }
@@ -37,22 +41,94 @@ public sealed class ContentServer : IDisposable
     /// <summary>Raised for every access-log line (tests and the player's console read it).</summary>
     public event Action<string>? AccessLogged;
 
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
-    public static ContentServer Start(string root, int port = 0, string? accessLog = null, bool echo = true)
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one. With
+    /// <paramref name="takeSignals"/> off the host leaves SIGINT and SIGTERM to the program that embeds it.
+    /// Throws <see cref="IOException"/> naming the fault: a missing root, an unwritable access log, a port in use.
+    /// </summary>
+    public static ContentServer Start(string root, int port = 0, string? accessLog = null, bool echo = true, bool takeSignals = true)
     {
         var full = Path.GetFullPath(root);
-        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"serve: {full} does not exist");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full, WebRootPath = full });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var log = accessLog == null ? null : TextWriter.Synchronized(new StreamWriter(accessLog, append: true) { AutoFlush = true });
-        var server = new ContentServer(app, full, log);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"serve: the root {full} does not exist");
+        if (port is < 0 or > 65535) throw new IOException($"serve: port {port} is not from 0 to 65535");
+        TextWriter? log = null;
+        if (accessLog != null)
+        {
+            try { log = TextWriter.Synchronized(new StreamWriter(accessLog, append: true) { AutoFlush = true }); }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException or ArgumentException)
+            {
+                throw new IOException($"serve: the access log {accessLog} cannot be written ({e.Message})", e);
+            }
+        }
+        var server = new ContentServer(full, log);
         if (echo) server.AccessLogged += Console.WriteLine;
+        var app = server.Build(k => k.Listen(IPAddress.Loopback, port), takeSignals);
+        // Off the caller's context: a frame-loop context that is not being drained would never resume it.
+        try { Task.Run(() => app.StartAsync()).GetAwaiter().GetResult(); }
+        catch (IOException e)
+        {
+            ((IDisposable)app).Dispose();
+            log?.Dispose();
+            throw new IOException($"serve: cannot listen on 127.0.0.1:{port} ({e.Message})", e);
+        }
+        server._app = Task.FromResult(app);
+        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
+        server.Port = address != null ? new Uri(address).Port : port;
+        return server;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int dup(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    // The listening descriptor handed to the host, which does not own it: closed here after the host stops.
+    private int _listenFd = -1;
+
+    /// <summary>
+    /// Serves <paramref name="root"/> on a free loopback port without waiting for the web host: the port is
+    /// bound and listening before this returns, so the address is known at once and the first connections
+    /// wait in the socket's queue while the host is built and started on a worker thread. A failed start
+    /// is logged. The host never takes the process's signals.
+    /// </summary>
+    public static ContentServer StartInBackground(string root)
+    {
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"serve: the root {full} does not exist");
+        int fd, port;
+        using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            // The host listens on a copy of the descriptor; this one closes here and the socket lives on in the copy.
+            fd = dup((int)socket.Handle);
+            if (fd < 0) throw new IOException($"serve: cannot hand the listening socket over (errno {Marshal.GetLastPInvokeError()})");
+        }
+        var server = new ContentServer(full, null) { Port = port, _listenFd = fd };
+        server._app = Task.Run(async () =>
+        {
+            var app = server.Build(k => k.ListenHandle((ulong)fd), takeSignals: false);
+            await app.StartAsync();
+            return app;
+        });
+        server._app.ContinueWith(t => EngineLog.LogError($"resource server {server.BaseUrl}: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return server;
+    }
+
+    private WebApplication Build(Action<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions> listen, bool takeSignals)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, WebRootPath = Root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(listen);
+        if (!takeSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var app = builder.Build();
         app.Use(async (ctx, next) =>
         {
             var sw = Stopwatch.StartNew();
-            Interlocked.Increment(ref server._requests);
+            Interlocked.Increment(ref _requests);
             if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
             {
                 ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -60,24 +136,20 @@ public sealed class ContentServer : IDisposable
             else
             {
                 try { await next(ctx); }
-                finally { server.Access(ctx, sw.Elapsed); }
+                finally { Access(ctx, sw.Elapsed); }
                 return;
             }
-            server.Access(ctx, sw.Elapsed);
+            Access(ctx, sw.Elapsed);
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(full, Microsoft.Extensions.FileProviders.Physical.ExclusionFilters.Sensitive),
+            FileProvider = new PhysicalFileProvider(Root, Microsoft.Extensions.FileProviders.Physical.ExclusionFilters.Sensitive),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = Types(),
         });
         app.Run(ctx => { ctx.Response.StatusCode = StatusCodes.Status404NotFound; return Task.CompletedTask; });
-        // Off the caller's context: a frame-loop context that is not being drained would never resume it.
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
-        server.Port = address != null ? new Uri(address).Port : port;
-        return server;
+        return app;
     }
 
     private static FileExtensionContentTypeProvider Types()
@@ -101,12 +173,28 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>Blocks until Ctrl+C or a termination signal.</summary>
-    public void WaitForShutdown() => Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdown(_app);
+    public void WaitForShutdown() => Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdown(_app.GetAwaiter().GetResult());
+
+    // Starts and stops with the host, and listens to no signal.
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public void Dispose()
     {
-        Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
-        ((IDisposable)_app).Dispose();
+        WebApplication? app;
+        try { app = _app.GetAwaiter().GetResult(); }
+        // A background start that failed was logged when it did; there is nothing to stop.
+        catch (Exception) { app = null; }
+        if (app != null)
+        {
+            Task.Run(() => app.StopAsync()).GetAwaiter().GetResult();
+            ((IDisposable)app).Dispose();
+        }
+        if (_listenFd >= 0) close(_listenFd);
+        _listenFd = -1;
         _logFile?.Dispose();
     }
 }

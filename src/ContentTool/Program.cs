@@ -1,84 +1,124 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Engine.Serialization;
+
 namespace ContentTool;
 
+/// <summary>
+/// content build --out DIR [--content DIR] [--module FILE] [--key FILE]; content serve --root DIR [--port N] [--log FILE].
+/// A mistake on the command line is refused with exit code 2 and what was wrong; a failed build or
+/// server with exit code 1; neither ends in a stack trace.
+/// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage:
-          content build --out DIR [--content DIR] [--module FILE] [--key FILE]
-              builds the packaged folder (DIR/StreamingAssets) and the remote folder (DIR/remote)
-              from the manifest in the content folder. The signing key comes from --key, the
-              environment (CONTENT_SIGNING_KEY as PEM text, or CONTENT_SIGNING_KEY_FILE), or a
-              throwaway demo key kept in DIR/keys.
-          content serve --root DIR [--port N] [--log FILE]
-              serves DIR over HTTP on 127.0.0.1 with range requests and an access log.
-        """;
+    public const int ExitFailed = 1;
+    public const int ExitBadInput = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        var root = Commands();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
+            foreach (var e in parsed.Errors) stderr.WriteLine("error: " + Explain(e, parsed));
+            var command = parsed.CommandResult.Command;
+            stderr.WriteLine($"(ContentTool {(command is RootCommand ? "" : command.Name + " ")}--help shows the options)");
+            return ExitBadInput;
         }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+    }
+
+    private static RootCommand Commands()
+    {
+        var root = new RootCommand("Builds and serves the game's content.");
+        var outDir = new Option<string>("--out") { Description = "folder to build into: DIR/StreamingAssets (packaged) and DIR/remote (for the resource server)", Required = true, HelpName = "DIR" };
+        var content = new Option<string>("--content") { Description = "content folder with manifest.json (default: content/ of the repository)", HelpName = "DIR" };
+        var module = new Option<string>("--module") { Description = "the built game module (default: the newest ProjectFix.dll under src/GameModule/bin)", HelpName = "FILE" };
+        var key = new Option<string>("--key")
+        {
+            Description = $"PEM private key that signs the catalog (else ${ContentBuild.KeyEnvironment}, ${ContentBuild.KeyFileEnvironment}, or a throwaway demo key in DIR/keys)",
+            HelpName = "FILE",
+        };
+        outDir.Validators.Add(NotEmpty);
+        content.Validators.Add(r => Exists(r, Directory.Exists, "folder"));
+        module.Validators.Add(r => Exists(r, File.Exists, "file"));
+        key.Validators.Add(r => Exists(r, File.Exists, "file"));
+        var build = new Command("build", "Builds the packaged folder and the remote folder from the manifest.") { outDir, content, module, key };
+        build.SetAction(r => new ContentBuild(
+            r.GetValue(outDir)!,
+            r.GetValue(content) ?? RepoPaths.ContentFolder(),
+            r.GetValue(module) ?? RepoPaths.FindModule(),
+            r.GetValue(key),
+            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error).Run());
+
+        var serveRoot = new Option<string>("--root") { Description = "folder to serve", Required = true, HelpName = "DIR" };
+        var port = new Option<int>("--port")
+        {
+            Description = "port on 127.0.0.1 (0 picks a free one)",
+            HelpName = "N",
+            DefaultValueFactory = _ => 8080,
+            CustomParser = ParsePort,
+        };
+        var log = new Option<string>("--log") { Description = "access log file, appended to", HelpName = "FILE" };
+        serveRoot.Validators.Add(r => Exists(r, Directory.Exists, "folder"));
+        log.Validators.Add(NotEmpty);
+        var serve = new Command("serve", "Serves a folder over HTTP on 127.0.0.1 with range requests and an access log.") { serveRoot, port, log };
+        serve.SetAction(r => Serve(r.GetValue(serveRoot)!, r.GetValue(port), r.GetValue(log), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+
+        root.Subcommands.Add(build);
+        root.Subcommands.Add(serve);
+        return root;
+    }
+
+    private static int Serve(string root, int port, string? log, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
-            var options = Options.Parse(args.Skip(1));
-            switch (args[0])
-            {
-                case "build":
-                    var result = new ContentBuild(
-                        options.Required("out"),
-                        options.Get("content") ?? RepoPaths.ContentFolder(),
-                        options.Get("module") ?? RepoPaths.FindModule(),
-                        options.Get("key"),
-                        Console.Out, Console.Error).Run();
-                    return result;
-                case "serve":
-                    var port = int.Parse(options.Get("port") ?? "8080", System.Globalization.CultureInfo.InvariantCulture);
-                    using (var server = ContentServer.Start(options.Required("root"), port, options.Get("log")))
-                    {
-                        Console.WriteLine($"serving {server.Root} at {server.BaseUrl} (Ctrl+C stops)");
-                        server.WaitForShutdown();
-                    }
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown command '{args[0]}'\n{Usage}");
-                    return 2;
-            }
+            using var server = ContentServer.Start(root, port, log);
+            stdout.WriteLine($"serving {server.Root} at {server.BaseUrl} (Ctrl+C stops)");
+            server.WaitForShutdown();
+            return 0;
         }
-        catch (UsageException e)
+        catch (IOException e)
         {
-            Console.Error.WriteLine(e.Message + "\n" + Usage);
-            return 2;
+            stderr.WriteLine("error: " + e.Message);
+            return ExitFailed;
         }
     }
-}
 
-internal sealed class UsageException : Exception
-{
-    public UsageException(string message) : base(message) { }
-}
-
-internal sealed class Options
-{
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-
-    public static Options Parse(IEnumerable<string> args)
+    private static int ParsePort(ArgumentResult r)
     {
-        var o = new Options();
-        using var e = args.GetEnumerator();
-        while (e.MoveNext())
-        {
-            var a = e.Current;
-            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unexpected argument '{a}'");
-            if (!e.MoveNext()) throw new UsageException($"{a} needs a value");
-            o._values[a[2..]] = e.Current;
-        }
-        return o;
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= 65535) return n;
+        r.AddError($"--port: '{text}' is not a port number (0 to 65535)");
+        return 0;
     }
 
-    public string? Get(string name) => _values.GetValueOrDefault(name);
-    public string Required(string name) => Get(name) ?? throw new UsageException($"--{name} is required");
+    private static void Exists(OptionResult r, Func<string, bool> exists, string what)
+    {
+        if (r.Tokens.Count == 0) return;
+        var path = r.Tokens[0].Value;
+        if (path.Length == 0) NotEmpty(r);
+        else if (!exists(path)) r.AddError($"{r.IdentifierToken?.Value ?? r.Option.Name}: no {what} '{path}'");
+    }
+
+    private static void NotEmpty(OptionResult r)
+    {
+        if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{r.IdentifierToken?.Value ?? r.Option.Name}: an empty path");
+    }
+
+    // The library's wording, with the nearest option named for an unknown one.
+    private static string Explain(ParseError e, ParseResult parsed)
+    {
+        var unknown = parsed.UnmatchedTokens.FirstOrDefault(t => e.Message.Contains($"'{t}'", StringComparison.Ordinal));
+        if (unknown == null) return e.Message;
+        var command = parsed.CommandResult.Command;
+        var names = command.Options.Select(o => o.Name).Concat(command.Subcommands.Select(c => c.Name));
+        var near = NearestName.Find(unknown, names);
+        return $"unknown option or argument '{unknown}' for '{command.Name}'" + (near != null ? $" (did you mean {near}?)" : "");
+    }
 }
 
 internal static class RepoPaths

@@ -4,6 +4,7 @@ using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Storage;
 using Engine.Timing;
 using Raylib_cs;
 using EColor = Engine.Rendering.Color;
@@ -59,15 +60,21 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
 
+        // Held until the window is open (see X11Display.Probe).
+        using var probe = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : X11Display.Probe();
+        var screen = (Width: probe?.Width ?? 0, Height: probe?.Height ?? 0);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        var (w, h) = options.Resolve(0, 0);
+        var (w, h) = WindowOptions.Clamp(options.Resolve(0, 0), screen);
+        if (options.Width > w || options.Height > h)
+            EngineLog.LogWarning($"window {options.Width}x{options.Height} does not fit the screen {screen.Width}x{screen.Height}; opened at {w}x{h}");
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var monitor = Raylib.GetCurrentMonitor();
-        var (fw, fh) = options.Resolve(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (fw, fh) = WindowOptions.Clamp(options.Resolve(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), screen);
         if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -483,17 +490,17 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             if (_inFrame) Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             try
             {
                 if (img.Data == null) return false;
-                // Written to a temporary file first so a failed export leaves no broken image behind.
-                var tmp = full + ".tmp.png";
-                if (!Raylib.ExportImage(img, tmp)) { File.Delete(tmp); return false; }
-                File.Move(tmp, full, overwrite: true);
+                var size = 0;
+                byte* png;
+                fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+                if (png == null || size <= 0) return false;
+                try { OutputFile.Replace(path, new ReadOnlySpan<byte>(png, size)); }
+                finally { Raylib.MemFree(png); }
                 return true;
             }
             finally { Raylib.UnloadImage(img); }

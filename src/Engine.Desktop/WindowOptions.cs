@@ -26,4 +26,14 @@ public sealed class WindowOptions
         var scale = Math.Min(1.0, Math.Min(monitorWidth * 0.9 / ReferenceWidth, monitorHeight * 0.9 / ReferenceHeight));
         return (Math.Max(1, (int)Math.Round(ReferenceWidth * scale)), Math.Max(1, (int)Math.Round(ReferenceHeight * scale)));
     }
+
+    /// <summary>The largest side any window is opened at, whatever the screen: what the graphics library can draw into.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>A size cut to the screen (when known) and to <see cref="MaxSide"/>, at least 1 x 1.</summary>
+    public static (int Width, int Height) Clamp((int Width, int Height) size, (int Width, int Height) screen)
+    {
+        int Side(int wanted, int limit) => Math.Max(1, Math.Min(wanted, limit > 0 ? Math.Min(limit, MaxSide) : MaxSide));
+        return (Side(size.Width, screen.Width), Side(size.Height, screen.Height));
+    }
 }

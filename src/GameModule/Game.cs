@@ -15,6 +15,7 @@ public static class Game
             HomeRoom.Build();
             HomeList.Build();
             home.AddComponent<zk.FPSScript>();
+            home.AddComponent<DebugKeys>();
         }
         // The further packs come in the background while the game runs.
         BackDownload.Start();

@@ -20,9 +20,7 @@ internal static class LauncherSetup
     /// <summary>Readies the launcher; the result holds the built-in resource server, if one was started.</summary>
     public static IDisposable Prepare(PlayerSettings settings, TextWriter stderr)
     {
-        LauncherComponents.Register();
-        Engine.Ui.UiComponents.Register();
-        ComponentRegistry.Register<LogComponent>();
+        RegisterComponents();
         var config = settings.Configuration;
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
         ObjectTreeReader.FieldOverrides = ComponentSections(config);
@@ -32,6 +30,13 @@ internal static class LauncherSetup
         Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
         StartContent(config, stderr);
         return server ?? (IDisposable)new Nothing();
+    }
+
+    public static void RegisterComponents()
+    {
+        LauncherComponents.Register();
+        Engine.Ui.UiComponents.Register();
+        ComponentRegistry.Register<LogComponent>();
     }
 
     public static void StartAutoplay(Engine.Scene.World world)
@@ -51,6 +56,8 @@ internal static class LauncherSetup
             HotUpdate_New.ResourceServer = url.TrimEnd('/');
             return null;
         }
+        // With the update path off nothing asks the server, so it is not started at all.
+        if (string.Equals(config["StartUp:m_OpenHotUpdate"], "false", StringComparison.OrdinalIgnoreCase)) return null;
         var remote = config["HotUpdate:ServeFolder"] is { Length: > 0 } folder ? Path.GetFullPath(folder)
             : Path.Combine(Path.GetDirectoryName(Folders.StreamingAssetsPath.TrimEnd('/')) ?? ".", "remote");
         if (!Directory.Exists(remote))
@@ -58,7 +65,8 @@ internal static class LauncherSetup
             stderr.WriteLine($"warning: no resource server set (HotUpdate:ServerUrl) and no {remote} to serve");
             return null;
         }
-        var server = ContentTool.ContentServer.Start(remote, 0, echo: false);
+        // Off the start-up's critical path; the player's own quit path takes the signals, not the web host.
+        var server = ContentTool.ContentServer.StartInBackground(remote);
         HotUpdate_New.ResourceServer = server.BaseUrl;
         Engine.Logging.EngineLog.Log("resource server: " + server.BaseUrl + " serving " + remote);
         return server;
@@ -79,16 +87,32 @@ internal static class LauncherSetup
         return result;
     }
 
+    public const long SecretsFileLimit = 1 << 20;
+
+    /// <summary>The user's secrets file: $XDG_CONFIG_HOME/resident/secrets.json, or ~/.config/resident/secrets.json.</summary>
+    public static string SecretsPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, Folders.AppName, SecretsFileName);
+    }
+
     // Credentials come only from the environment or the user's secrets file, never from the command line
     // (visible to other users) or the settings file beside the program (shipped with it).
     internal static IConfiguration Secrets()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(root, Folders.AppName, SecretsFileName), optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables(PlayerSettings.EnvironmentPrefix)
-            .Build();
+        var path = SecretsPath();
+        var builder = new ConfigurationBuilder();
+        if (File.Exists(path) || Directory.Exists(path))
+        {
+            if (InputFile.Check(path, SecretsFileLimit) is { } fault) throw new SettingsException($"secrets file {path}: {fault}");
+            builder.AddJsonFile(path, optional: true, reloadOnChange: false);
+        }
+        try { return builder.AddEnvironmentVariables(PlayerSettings.EnvironmentPrefix).Build(); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            throw new SettingsException($"secrets file {path}: {e.InnerException?.Message ?? e.Message}", e);
+        }
     }
 
     private static void ConfigureSdks(IConfiguration config)
@@ -157,6 +181,8 @@ internal static class LauncherSetup
     private static string? ReadKeyFile(string? setting, string streaming)
     {
         var path = setting is { Length: > 0 } ? setting : Path.Combine(Path.GetDirectoryName(streaming.TrimEnd('/')) ?? streaming, "public-key.txt");
-        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        if (!File.Exists(path)) return null;
+        if (InputFile.Check(path, 64 << 10) is { } fault) throw new SettingsException($"Content:PublicKeyFile {path}: {fault}");
+        return File.ReadAllText(path).Trim();
     }
 }

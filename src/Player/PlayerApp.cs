@@ -26,27 +26,37 @@ public static class PlayerApp
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.Out.WriteLine(PlayerSettings.Usage);
+            Console.Out.WriteLine(PlayerSettings.Help());
+            return ExitOk;
+        }
+        if (args.Contains("--version"))
+        {
+            Console.Out.WriteLine(VersionText());
             return ExitOk;
         }
 
+        // Component types first: a section named after one is a setting of its fields.
+        SceneTypes.RegisterAll();
+        LauncherSetup.RegisterComponents();
         PlayerSettings settings;
         string scenePath;
         try
         {
             settings = PlayerSettings.Load(args);
             scenePath = ResolveScene(settings.Player.Scene);
+            InputChecks.Files(settings, scenePath);
         }
         catch (SettingsException e)
         {
             stderr.WriteLine($"error: {e.Message}");
-            stderr.WriteLine(PlayerSettings.Usage);
+            stderr.WriteLine("(--help lists every option and setting)");
             return ExitBadInput;
         }
 
+        using var signals = QuitSignals.Install();
         ApplyFolders(settings);
-        SceneTypes.RegisterAll();
         var world = World.Create();
+        signals.World = world;
         IDisposable launcher;
         try { launcher = LauncherSetup.Prepare(settings, stderr); }
         catch (SettingsException e)
@@ -57,8 +67,12 @@ public static class PlayerApp
         }
         using var launcherLifetime = launcher;
         // The scene is checked before the window opens or anything is written.
-        try { SceneLoader.CheckFile(scenePath); }
-        catch (SceneFormatException e)
+        try
+        {
+            SceneLoader.CheckFile(scenePath);
+            SettingsCheck.MakeDataFolder(Folders.PersistentDataPath);
+        }
+        catch (Exception e) when (e is SceneFormatException or SettingsException)
         {
             stderr.WriteLine($"error: {e.Message}");
             world.Dispose();
@@ -86,8 +100,19 @@ public static class PlayerApp
             return ExitFailed;
         }
 
-        try { return RunLoop(world, backend, settings, scenePath, stderr); }
+        int code;
+        try { code = RunLoop(world, backend, settings, scenePath, stderr); }
         finally { backend.Dispose(); }
+        return signals.ExitCode ?? code;
+    }
+
+    /// <summary>The program's version: the App:Version its update check compares, and the runtime's.</summary>
+    internal static string VersionText()
+    {
+        string version;
+        try { version = PlayerSettings.Load(Array.Empty<string>()).Configuration["App:Version"] ?? Application.Version; }
+        catch (SettingsException) { version = Application.Version; }
+        return $"Resident player {version} (.NET {Environment.Version})";
     }
 
     private static int RunLoop(World world, DesktopBackend backend, PlayerSettings settings, string scenePath, TextWriter stderr)

@@ -19,14 +19,41 @@ public sealed class PlayerSettings
 
     public const string Usage = """
         usage: Player [options] [--Section:Key=value ...]
-          --frames N         run N frames, then quit
-          --screenshot FILE  save the last frame as PNG
-          --scene FILE       scene file to load (default content/scenes/launcher.json beside the program)
-          --autoplay         play the start-up road unattended
-        settings: Window:Width, Window:Height, Window:Title, Window:Resizable, Frame:Rate,
-          Folders:PersistentData, Folders:StreamingAssets, Screen:SafeArea:Left|Top|Right|Bottom,
-          Fonts:Latin, Fonts:Fallback
+          --frames N         run N frames, then quit (Player:Frames)
+          --screenshot FILE  save the last frame as PNG (Player:Screenshot)
+          --scene FILE       scene file to load (Player:Scene)
+          --autoplay         play the start-up road unattended (Player:Autoplay)
+          --version          print the version and quit
+          --help             list every setting with its default
         """;
+
+    /// <summary>The short options, for --help and for naming the nearest one to a mistyped key.</summary>
+    public static IEnumerable<string> ShortOptions => s_shortOptions.Keys.Append("--autoplay").Append("--help").Append("--version");
+
+    /// <summary>The usage and every setting with its default (the settings file's value when it sets one).</summary>
+    public static string Help(string? settingsFile = null)
+    {
+        IConfiguration file;
+        try { file = new ConfigurationBuilder().AddJsonFile(settingsFile ?? DefaultSettingsFile, optional: true).Build(); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException) { file = new ConfigurationBuilder().Build(); }
+        var sb = new System.Text.StringBuilder(Usage).AppendLine();
+        sb.AppendLine("settings, as --Section:Key=value or the environment variable RESIDENT_Section__Key; the default after '=':");
+        foreach (var k in SettingsSchema.All)
+        {
+            var value = file[k.Key] is { } v ? (k.Kind == SettingKind.Flag ? v.ToLowerInvariant() : v) : k.Default;
+            var allowed = k.Choices != null ? "  (" + string.Join(", ", k.Choices) + ")" : k.Kind switch
+            {
+                SettingKind.Whole or SettingKind.LongWhole => "  (whole number)", SettingKind.Number => "  (number)", SettingKind.Flag => "  (true or false)",
+                SettingKind.Address => "  (http(s) address)", _ => "",
+            };
+            sb.AppendLine($"  {k.Key} = {value}{allowed}{(k.Note != null ? "  " + k.Note : "")}");
+        }
+        sb.AppendLine("  <Component>:<field> = (as in the scene)  a launcher component's field, e.g. --StartUp:m_OpenHotUpdate=false");
+        sb.AppendLine("secrets, only from the environment or " + LauncherSetup.SecretsPath() + ": " + string.Join(", ", SettingsSchema.Secrets));
+        return sb.ToString();
+    }
+
+    private static string DefaultSettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 
     private static readonly Dictionary<string, string> s_shortOptions = new(StringComparer.Ordinal)
     {
@@ -97,16 +124,17 @@ public sealed class PlayerSettings
     public static PlayerSettings Load(string[] args, string? settingsFile = null)
     {
         var builder = new ConfigurationBuilder();
-        settingsFile ??= Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        settingsFile ??= DefaultSettingsFile;
         builder.AddJsonFile(settingsFile, optional: true, reloadOnChange: false);
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         builder.AddCommandLine(Translate(args));
-        IConfiguration config;
+        IConfigurationRoot config;
         try { config = builder.Build(); }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
             throw new SettingsException($"{settingsFile}: {e.InnerException?.Message ?? e.Message}", e);
         }
+        SettingsCheck.Run(config, name => Engine.Serialization.ComponentRegistry.TryResolve(name, out _));
         var settings = new PlayerSettings();
         try { config.Bind(settings); }
         catch (InvalidOperationException e)
@@ -132,7 +160,9 @@ public sealed class PlayerSettings
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (s_shortOptions.TryGetValue(a, out var key))
+            var eq = a.IndexOf('=');
+            if (eq > 0 && s_shortOptions.TryGetValue(a[..eq], out var inline)) result.Add($"--{inline}={a[(eq + 1)..]}");
+            else if (s_shortOptions.TryGetValue(a, out var key))
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new SettingsException($"{a} needs a value");
                 result.Add($"--{key}={args[++i]}");

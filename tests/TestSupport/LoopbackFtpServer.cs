@@ -34,9 +34,6 @@ public sealed class LoopbackFtpServer : IDisposable
     /// <summary>The interpreter that has pyftpdlib: Debian's, not whatever python3 comes first on PATH.</summary>
     public static string Python => File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
 
-    public static bool Available =>
-        File.Exists("/usr/lib/python3/dist-packages/pyftpdlib/__init__.py");
-
     public int Port { get; }
     public string User { get; }
     public string Password { get; }

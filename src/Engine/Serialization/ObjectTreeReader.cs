@@ -79,7 +79,7 @@ public static class ObjectTreeReader
                 throw new SceneFormatException($"setting {typeName}: no component type of that name");
             foreach (var (field, text) in fields)
             {
-                var member = FindMember(type, field) ?? throw new SceneFormatException($"setting {typeName}:{field}: {type.Name} has no settable field '{field}'");
+                var member = FindMember(type, field) ?? throw new SceneFormatException($"setting {typeName}:{field}: {type.Name} has no settable field '{field}'{NearestField(type, field)}");
                 var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
                 var value = ParseSetting(memberType, text) ?? throw new SceneFormatException($"setting {typeName}:{field}: '{text}' is not a {memberType.Name}");
                 foreach (var c in all)
@@ -165,7 +165,7 @@ public static class ObjectTreeReader
 
     private static void SetField(Component c, Type type, string name, JsonNode? value, string source, string where, List<PendingRef> refs)
     {
-        var member = FindMember(type, name) ?? throw new SceneFormatException($"{source}: {where}: {type.Name} has no settable field '{name}'");
+        var member = FindMember(type, name) ?? throw new SceneFormatException($"{source}: {where}: {type.Name} has no settable field '{name}'{NearestField(type, name)}");
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         try
         {
@@ -202,6 +202,16 @@ public static class ObjectTreeReader
             if (p != null && p.CanWrite && (p.SetMethod!.IsPublic || p.IsDefined(typeof(SerializedAttribute))) && !p.IsDefined(typeof(NotSerializedAttribute))) return p;
         }
         return null;
+    }
+
+    // " (did you mean m_X?)" when a settable field is one typo away.
+    private static string NearestField(Type type, string name)
+    {
+        var names = new List<string>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m is FieldInfo or PropertyInfo && FindMember(type, m.Name) != null) names.Add(m.Name);
+        return NearestName.Find(name, names) is { } near ? $" (did you mean {near}?)" : "";
     }
 
     private static void Assign(object target, MemberInfo m, object? v)

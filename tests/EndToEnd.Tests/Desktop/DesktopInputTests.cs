@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Desktop;
@@ -17,7 +18,7 @@ public sealed class DesktopInputTests
     [DisplayFact]
     public void EventsSentToTheWindowReachTheInputSnapshot()
     {
-        if (!File.Exists("/usr/bin/xdotool")) throw new Xunit.Sdk.XunitException("xdotool is missing: install it (see .ci/run)");
+        RealParts.Require(RealPart.Xdotool);
         const string title = "input test window";
         var frames = new BlockingCollection<Seen>();
         using var stop = new CancellationTokenSource();

@@ -10,6 +10,7 @@ public sealed class PlayerTests
         using var temp = new TempFolder("player-");
         var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent") };
         // A relative screenshot path is relative to the caller's folder.
+        Directory.CreateDirectory(temp.File("shots"));
         var r = PlayerProcess.Run(temp.Path, env, "--scene", "content/scenes/demo.json", "--frames", "20", "--screenshot", "shots/last.png",
             "--Window:Width=750", "--Window:Height=1334");
 

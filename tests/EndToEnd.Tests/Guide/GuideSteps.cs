@@ -18,8 +18,8 @@ public sealed class GuideSteps
     [Fact]
     public void AnInstalledPlayerTakesThePublishedUpdate()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "missing: an X display (./test starts Xvfb)");
-        Assert.True(File.Exists("/usr/sbin/nginx"), "missing: nginx (Debian's nginx-light, installed by the set-up step)");
+        RealParts.Require(RealPart.Display);
+        RealParts.Require(RealPart.Nginx);
         var root = BuiltContent.RepoRoot();
         using var work = new TempFolder("guide-");
         var game = Path.Combine(work.Path, "mygame");

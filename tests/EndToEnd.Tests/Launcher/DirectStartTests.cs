@@ -25,6 +25,8 @@ public sealed class DirectStartTests : IClassFixture<BuiltContentFixture>
         Assert.True(At("[ProjectFix] Common.ExitGame") > At("[info]Exit"));
         Assert.True(At("[ProjectFix] Game.Exit") > At("[ProjectFix] Common.ExitGame"));
         Assert.DoesNotContain("onInitSuccess", r.Stdout);
+        // With the update path off nothing asks the built-in server, so it is not started.
+        Assert.DoesNotContain("resource server:", r.Stdout);
         using var shot = new Pixels(temp.File("home.png"));
         Assert.True(shot.CountUnlike(80, 110, 670, 310, (0, 0, 0)) > 200, "the module's home screen is drawn");
     }
@@ -36,7 +38,7 @@ public sealed class DirectStartTests : IClassFixture<BuiltContentFixture>
         var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent") };
         var r = PlayerProcess.Run(temp.Path, env, "--frames", "5", "--Folders:StreamingAssets=" + _content.Streaming, "--StartUp:m_OpenHotUpdat=false");
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("setting StartUp:m_OpenHotUpdat", r.Stderr);
+        Assert.Contains("setting StartUp:m_OpenHotUpdat: StartUp has no settable field 'm_OpenHotUpdat' (did you mean m_OpenHotUpdate?)", r.Stderr);
         Assert.False(Directory.Exists(temp.File("persistent/doc")), "nothing is written");
     }
 }

@@ -59,7 +59,7 @@ public sealed class TipsDialogWindowTests
     [DisplayFact]
     public void ShowsTheDialogAndConfirmsOnARealClick()
     {
-        if (!File.Exists("/usr/bin/xdotool")) throw new Xunit.Sdk.XunitException("xdotool is missing: install it (see .ci/run)");
+        RealParts.Require(RealPart.Xdotool);
         using var temp = new TempFolder("tips-window-");
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);

@@ -8,19 +8,17 @@ using TestSupport;
 
 namespace Engine.Tests.Content;
 
-/// <summary>Runs when Debian's nginx is installed (.ci/run installs it); skipped with the reason otherwise.</summary>
-public sealed class NeedsNginxFactAttribute : FactAttribute
+/// <summary>A test against Debian's nginx: fails, saying so, when it is not installed.</summary>
+[Xunit.Sdk.XunitTestCaseDiscoverer("TestSupport.RealPartDiscoverer", "TestSupport")]
+public sealed class NeedsNginxFactAttribute : RealPartFactAttribute
 {
-    public NeedsNginxFactAttribute()
-    {
-        if (StaticServers.NginxPath == null) Skip = "nginx is not installed here (apt-get install nginx-light); the same checks run against the built-in server";
-    }
+    public NeedsNginxFactAttribute() : base(RealPart.Nginx) { }
 }
 
 /// <summary>The content tool's output, served by the built-in server and by nginx, works the same.</summary>
 public sealed class StaticServers : IDisposable
 {
-    internal static readonly string? NginxPath = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+    private static readonly string? NginxPath = RealParts.NginxPath;
 
     private readonly TempFolder _tmp = new("resident-serve-");
     private readonly string _out;

@@ -13,7 +13,7 @@ public sealed class FtpWebToolsScenarios : IDisposable
 
     public FtpWebToolsScenarios()
     {
-        Assert.True(LoopbackFtpServer.Available, "python3-pyftpdlib is not installed (.ci/run installs it)");
+        RealParts.Require(RealPart.FtpServer);
         _server = new LoopbackFtpServer();
         Directory.CreateDirectory(Path.Combine(_server.Root, "Log"));
         FtpWebTools.ResetForTests();
