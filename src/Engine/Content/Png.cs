@@ -5,7 +5,7 @@ using Engine.Rendering;
 namespace Engine.Content;
 
 /// <summary>
-/// The engine's PNG writer (screenshots, built content) and its fast reader for 8-bit, non-interlaced
+/// The engine's RGBA PNG writer and its fast reader for 8-bit, non-interlaced
 /// images; <see cref="Texture.Decode"/> sends every other PNG to the library.
 /// </summary>
 public static class Png

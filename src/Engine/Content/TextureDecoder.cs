@@ -6,9 +6,9 @@ using StbImageSharp;
 namespace Engine.Content;
 
 /// <summary>
-/// PNG and JPEG files into RGBA8 textures. 8-bit non-interlaced PNGs, what the content pipeline and
-/// screenshots write, take the engine's own reader (faster on them; see docs/PERFORMANCE.md); every other
-/// PNG and every JPEG goes through StbImageSharp.
+/// PNG and JPEG files into RGBA8 textures. 8-bit non-interlaced PNGs, the common case, take the engine's
+/// own reader (faster on them; see docs/PERFORMANCE.md); every other PNG and every JPEG goes through
+/// StbImageSharp.
 /// </summary>
 internal static class TextureDecoder
 {
