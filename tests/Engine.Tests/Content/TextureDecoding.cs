@@ -76,6 +76,7 @@ public sealed class TextureDecoding : IDisposable
         { "baseline, grey", ["-colorspace", "gray", "-quality", "85", "-interlace", "none"], false },
         { "progressive, 4:2:0", ["-quality", "85", "-interlace", "JPEG"], true },
         { "progressive, grey", ["-colorspace", "gray", "-quality", "80", "-interlace", "JPEG"], true },
+        { "baseline, CMYK", ["-colorspace", "CMYK", "-quality", "90", "-interlace", "none"], false },
     };
 
     [Theory, MemberData(nameof(Jpegs))]
