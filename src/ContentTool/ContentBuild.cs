@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace ContentTool;
 
@@ -102,7 +103,12 @@ internal sealed class ContentBuild
         else if (a.File != null) bytes = File.ReadAllBytes(SafeName.UnderFolder(_content, a.File));
         else throw new InvalidDataException($"manifest: asset '{a.Address}' names no file, text or module");
         // Refuse broken sources here rather than at the player's first load.
-        if (a.Type == "texture") Png.Decode(bytes, a.Address);
+        if (a.Type == "texture")
+        {
+            // The player's own decoder, so what builds is exactly what loads.
+            try { Texture.Decode(bytes, a.File ?? a.Address); }
+            catch (FormatException e) { throw new InvalidDataException($"texture '{a.Address}': {e.Message}", e); }
+        }
         if (a.Type == "template")
         {
             try { JsonNode.Parse(bytes); }

@@ -56,8 +56,8 @@ public static class AssetTypes
         var all = RawKinds.Concat(["texture", "template"]).ToArray();
         Register(all, s => new TextAsset(s.Address, s.Bytes));
         Register(all, s => s.Bytes);
-        Register(["texture"], s => Png.Decode(s.Bytes, s.Address));
-        Register(["texture"], s => Sprite.Create(Png.Decode(s.Bytes, s.Address)));
+        Register(["texture"], s => Texture.Decode(s.Bytes, s.Address));
+        Register(["texture"], s => Sprite.Create(Texture.Decode(s.Bytes, s.Address)));
         Register(["template"], s => ObjectTreeReader.BuildTemplate(
             JsonNode.Parse(s.Bytes) ?? throw new ContentException($"template '{s.Address}' is empty"), s.Address));
     }

@@ -5,21 +5,23 @@ using Engine.Rendering;
 namespace Engine.Content;
 
 /// <summary>
-/// PNG reading and writing for textures: 8-bit grey, grey+alpha, RGB, RGBA and palette images,
-/// non-interlaced. Anything else is refused with a message that says what it is.
+/// The engine's RGBA PNG writer and its fast reader for 8-bit, non-interlaced
+/// images; <see cref="Texture.Decode"/> sends every other PNG to the library.
 /// </summary>
 public static class Png
 {
     private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] s_crc = MakeCrcTable();
-    private const int MaxSide = 16384;
 
-    public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
+    internal static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(s_signature);
+
+    internal static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
-        if (data.Length < 8 || !data[..8].SequenceEqual(s_signature)) throw new FormatException($"{name}: not a PNG file");
+        if (!HasSignature(data)) throw new FormatException($"{name}: not a PNG file");
         int width = 0, height = 0, depth = 0, colour = -1;
         byte[]? palette = null, trns = null;
-        using var idat = new MemoryStream();
+        // The image data is usually most of the file.
+        using var idat = new MemoryStream(data.Length);
         var pos = 8;
         var sawEnd = false;
         while (pos + 12 <= data.Length)
@@ -45,33 +47,27 @@ public static class Png
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
         }
         if (!sawEnd) throw new FormatException($"{name}: no IEND chunk");
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) throw new FormatException($"{name}: size {width}x{height} refused");
+        TextureDecoder.CheckSize(width, height, name);
         if (depth != 8) throw new FormatException($"{name}: bit depth {depth} is not supported (8 only)");
         var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new FormatException($"{name}: colour type {colour} unknown") };
         if (colour == 3 && palette == null) throw new FormatException($"{name}: palette image without PLTE");
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        var rgba = new byte[width * height * 4];
+        // Rows are inflated one at a time, filter byte first, so no whole-image buffer is held besides the result.
+        var prev = new byte[stride];
+        var cur = new byte[stride];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            var read = 0;
-            while (read < raw.Length)
+            Span<byte> filter = stackalloc byte[1];
+            for (var y = 0; y < height; y++)
             {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new FormatException($"{name}: image data ends early");
-                read += n;
+                if (z.ReadAtLeast(filter, 1, throwOnEndOfStream: false) < 1 || z.ReadAtLeast(cur, stride, throwOnEndOfStream: false) < stride)
+                    throw new FormatException($"{name}: image data ends early");
+                Unfilter(filter[0], cur, prev, channels, name);
+                Expand(cur, rgba.AsSpan(y * width * 4, width * 4), colour, palette, trns);
+                (prev, cur) = (cur, prev);
             }
-        }
-        var rgba = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, channels, name);
-            Expand(cur, rgba.AsSpan(y * width * 4, width * 4), colour, palette, trns);
-            (prev, cur) = (cur, prev);
         }
         return new Texture(width, height, rgba, name);
     }

@@ -30,6 +30,13 @@ public sealed class Texture : Pipeline.ITexture
     /// <summary>Backend-owned handle (a GPU texture); none in headless runs.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>
+    /// A PNG (any colour type, 1 to 16 bits, interlaced or not) or JPEG (baseline or progressive) file as
+    /// RGBA8. A file of another format, damaged, or above 16384 pixels a side is refused with a
+    /// <see cref="FormatException"/> that names it.
+    /// </summary>
+    public static Texture Decode(byte[] data, string name) => Content.TextureDecoder.Decode(data, name);
+
     public static Texture Solid(Color c, int w = 4, int h = 4, string name = "solid")
     {
         var t = new Texture(w, h, null, name);

@@ -47,7 +47,7 @@ internal static class ConsoleImages
             var path = Path.Combine(folder, name + ".png");
             try
             {
-                if (File.Exists(path)) return Png.Decode(File.ReadAllBytes(path), name);
+                if (File.Exists(path)) return Texture.Decode(File.ReadAllBytes(path), name);
             }
             catch (Exception e) when (e is IOException or FormatException or InvalidDataException or UnauthorizedAccessException)
             {

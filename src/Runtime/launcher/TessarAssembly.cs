@@ -47,16 +47,27 @@ public sealed class TessarAssembly : IAssembly
         Started?.Invoke();
     }
 
-    /// <summary>Fetches the ten images one after another and registers them; a missing one is skipped.</summary>
+    /// <summary>
+    /// Fetches the ten images and registers them in their fixed order; a missing one is skipped. The loads
+    /// are all started first, so they complete in the same frame rather than one frame after another.
+    /// </summary>
     public static async Task LoadMetadataForAOTAssembly()
     {
+        var loads = AotMetadataImages.FileNames.Select(file => StartLoad(HotfixFolder + file)).ToList();
         var images = new List<byte[]>();
-        foreach (var file in AotMetadataImages.FileNames)
+        foreach (var load in loads)
         {
-            try { images.Add(await ModuleAssets.LoadBytesAsync(HotfixFolder + file)); }
+            try { images.Add(await load); }
             catch (Exception e) { EngineLog.LogError(e.Message); }
         }
         loadMetaforAot(images);
+    }
+
+    // A load that fails at once still fails in its turn, not before the earlier images are awaited.
+    private static Task<byte[]> StartLoad(string address)
+    {
+        try { return ModuleAssets.LoadBytesAsync(address); }
+        catch (Exception e) { return Task.FromException<byte[]>(e); }
     }
 
     private static void loadMetaforAot(List<byte[]> images)

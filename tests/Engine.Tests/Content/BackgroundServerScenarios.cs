@@ -20,7 +20,10 @@ public sealed class BackgroundServerScenarios : IDisposable
         server.AccessLogged += l => { lock (lines) lines.Add(l); };
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         Assert.Equal("3.0.0", await http.GetStringAsync(server.BaseUrl + "/version.txt"));
-        lock (lines) Assert.Contains(lines, l => l.Contains("GET /version.txt 200", StringComparison.Ordinal));
+        // The line is written once the response has gone out, so the client can read the body first.
+        bool Logged() { lock (lines) return lines.Exists(l => l.Contains("GET /version.txt 200", StringComparison.Ordinal)); }
+        for (var i = 0; i < 100 && !Logged(); i++) await Task.Delay(50);
+        Assert.True(Logged(), "access-log line for the request");
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class PngCodec
     [Theory, MemberData(nameof(Images))]
     public void DecodesEachColourType(string because, byte[] png, (byte R, byte G, byte B, byte A) lastPixel)
     {
-        var t = Png.Decode(png, because);
+        var t = Texture.Decode(png, because);
         var i = (t.Width * t.Height - 1) * 4;
         Assert.True(lastPixel == (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]), because);
     }
@@ -62,17 +62,17 @@ public sealed class PngCodec
         var rnd = new Random(3);
         var t = new Texture(37, 23);
         rnd.NextBytes(t.Pixels);
-        var back = Png.Decode(Png.Encode(t));
+        var back = Texture.Decode(Png.Encode(t), "encoded");
         Assert.Equal((37, 23), (back.Width, back.Height));
         Assert.Equal(t.Pixels, back.Pixels);
     }
 
     public static TheoryData<string, byte[], string> Refused => new()
     {
-        { "not a png", [1, 2, 3, 4, 5, 6, 7, 8, 9], "not a PNG" },
-        { "16-bit", Make(1, 1, 0, [0, 0, 0], depth: 16), "bit depth 16" },
-        { "interlaced", Make(1, 1, 0, [0, 0], interlace: 1), "interlaced" },
-        { "bad crc", Spoil(Make(1, 1, 0, [0, 9]), 20), "CRC" },
+        { "not a png", [1, 2, 3, 4, 5, 6, 7, 8, 9], "not a PNG or JPEG" },
+        { "16-bit, data cut short", Make(4, 4, 0, [0, 0, 0], depth: 16), "damaged PNG" },
+        { "interlaced, chunk past the end", Make(3, 3, 0, [0, 0], interlace: 1)[..^14], "past the end" },
+        { "bad crc", Spoil(Make(1, 1, 0, [0, 9]), 29), "CRC" },
         { "short data", Make(4, 4, 6, [0, 1, 2]), "ends early" },
     };
 
@@ -81,7 +81,7 @@ public sealed class PngCodec
     [Theory, MemberData(nameof(Refused))]
     public void BrokenFilesAreRefusedWithAReason(string because, byte[] png, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => Png.Decode(png, because));
+        var e = Assert.Throws<FormatException>(() => Texture.Decode(png, because));
         Assert.Contains(reason, e.Message);
     }
 }

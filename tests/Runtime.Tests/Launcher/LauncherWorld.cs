@@ -133,6 +133,8 @@ internal sealed class LauncherWorld : IDisposable
             }
             catch (FileNotFoundException) { continue; }
             catch (DirectoryNotFoundException) { continue; }
+            // A bundle still downloading in the background is held by its writer; it is the server's bytes, no secret.
+            catch (IOException) when (p.EndsWith(".part", StringComparison.Ordinal)) { continue; }
             yield return (p, text);
         }
     }

@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Testing;
 using Engine.Ui;
 using Localization;
+using TestSupport;
 using TestSupport.Content;
 
 namespace Runtime.Tests.Ui;
@@ -30,8 +31,12 @@ internal sealed class TextModule : IAssembly
 public sealed class LocalizationTests : IDisposable
 {
     private const string Title = "Assets/art/Local/cn/ui/title.png";
+    private const int PhotoW = 96, PhotoH = 64;
+    // A real JPEG, written by ImageMagick: warm on the left, cool on the right.
+    private static readonly Lazy<byte[]> s_photo = new(() => ImageMagick.Encode(PhotoPixels(), PhotoW, PhotoH, "jpg", "-quality", "90"));
     private readonly ContentFixture _content = new(new BundleSpec("local",
-        [ContentFixture.Picture(Title, new Texture(40, 20)), ContentFixture.Picture("Assets/art/Local//ui/title.jpg", new Texture(8, 8))], Local: true));
+        [ContentFixture.Picture(Title, new Texture(40, 20)), ContentFixture.Picture("Assets/art/Local//ui/title.jpg", new Texture(8, 8)),
+         new AssetSpec("Assets/art/Local/tw/ui/photo.jpg", "texture", s_photo.Value, [])], Local: true));
     private readonly TextModule _module = new();
     private readonly LogCapture _log = new();
     private readonly uint _output = Log.LogOutput;
@@ -119,6 +124,36 @@ public sealed class LocalizationTests : IDisposable
         LangMgr.Lang = LangId.EN_US;
         var (_, image) = Picture("ui/title", LocalizationImage.ImageExtension.JPG);
         Assert.True(W.StepUntil(() => image.Sprite != null, 60));
+    }
+
+    internal static byte[] PhotoPixels()
+    {
+        var px = new byte[PhotoW * PhotoH * 4];
+        for (var i = 0; i < PhotoW * PhotoH; i++)
+        {
+            int x = i % PhotoW, y = i / PhotoW;
+            var warm = x < PhotoW / 2;
+            px[i * 4] = (byte)(warm ? 220 : 30);
+            px[i * 4 + 1] = (byte)(80 + y);
+            px[i * 4 + 2] = (byte)(warm ? 40 : 210);
+            px[i * 4 + 3] = 255;
+        }
+        return px;
+    }
+
+    [Fact]
+    public void AJpegPictureShowsWithThePixelsOfTheFile()
+    {
+        LangMgr.Lang = LangId.ZH_TW;
+        var (_, image) = Picture("ui/photo", LocalizationImage.ImageExtension.JPG);
+        Assert.True(W.StepUntil(() => image.Sprite != null, 60), "the JPEG picture arrived");
+        Assert.Equal(new Color(1, 1, 1, 1), image.Color);
+        Assert.Equal(new System.Numerics.Vector2(PhotoW, PhotoH), image.Rect.SizeDelta);
+        var shown = image.Sprite!.Texture.Pixels;
+        var expected = ImageMagick.ReadRgba8(s_photo.Value, "jpg");
+        Assert.Equal(expected.Length, shown.Length);
+        var mean = expected.Zip(shown, (a, b) => Math.Abs(a - b)).Average();
+        Assert.True(mean <= 2, $"mean difference {mean:F2} levels from ImageMagick's reading");
     }
 
     [Fact]
