@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Logging;
@@ -38,10 +40,15 @@ public static class EngineLog
         remove { lock (s_handlersLock) s_threaded -= value; }
     }
 
-    public static void Log(object? message) => Write(LogType.Log, Text(message), 2);
-    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), 2);
-    public static void LogError(object? message) => Write(LogType.Error, Text(message), 2);
-    public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), 2);
+    // Not inlined: each public call's own frame is the first line of its stack text.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Log(object? message) => Write(LogType.Log, Text(message), 1);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), 1);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogError(object? message) => Write(LogType.Error, Text(message), 1);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), 1);
 
     public static void LogException(Exception exception)
     {
@@ -53,8 +60,9 @@ public static class EngineLog
         Dispatch(message, stack, LogType.Exception);
     }
 
-    /// <summary>Logs with an explicit type; the stack starts at the caller of this method.</summary>
-    public static void Write(LogType type, string message) => Write(type, message, 2);
+    /// <summary>Logs with an explicit type; the stack starts with this call's frame, then its caller.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Write(LogType type, string message) => Write(type, message, 1);
 
     private static void Write(LogType type, string message, int skipFrames)
     {
@@ -103,15 +111,25 @@ public static class EngineLog
     }
 }
 
-/// <summary>Stack text in the hub's form: one frame per line, "Type:Method (file:line)".</summary>
+/// <summary>
+/// Stack text in the hub's form: one frame per line, "Type:Method (at file:line)". The first line is the
+/// logging call's own frame and the second its caller; a call through a forwarder type (marked
+/// <see cref="LogForwarderAttribute"/>) counts as one logging call, its outermost frame first.
+/// </summary>
 public static class StackText
 {
+    private static readonly ConcurrentDictionary<Type, bool> s_forwarders = new();
+
+    /// <summary>The calling thread's stack from <paramref name="skipFrames"/> frames above the caller of this method.</summary>
     public static string Capture(int skipFrames)
     {
-        var trace = new StackTrace(skipFrames + 1, true);
+        var frames = new StackTrace(skipFrames + 1, true).GetFrames();
+        var first = 0;
+        while (first + 1 < frames.Length && IsForwarder(frames[first + 1].GetMethod()?.DeclaringType)) first++;
         var sb = new StringBuilder();
-        foreach (var frame in trace.GetFrames())
+        for (var i = first; i < frames.Length; i++)
         {
+            var frame = frames[i];
             var method = frame.GetMethod();
             if (method == null) continue;
             sb.Append(method.DeclaringType?.FullName ?? "?").Append(':').Append(method.Name).Append(" (");
@@ -120,6 +138,18 @@ public static class StackText
             sb.Append(")\n");
         }
         return sb.ToString();
+    }
+
+    private static bool IsForwarder(Type? type)
+    {
+        if (type == null) return false;
+        return s_forwarders.GetOrAdd(type, static t =>
+        {
+            // Lambdas and local functions live in nested types of the forwarder.
+            for (var x = t; x != null; x = x.DeclaringType)
+                if (x == typeof(EngineLog) || x.IsDefined(typeof(LogForwarderAttribute), false)) return true;
+            return false;
+        });
     }
 
     internal static string FromExceptionText(string text)

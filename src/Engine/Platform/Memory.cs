@@ -10,7 +10,8 @@ namespace Engine.Platform;
 public static class Memory
 {
     private static readonly object s_lock = new();
-    private static long s_processStamp = long.MinValue;
+    private static long s_processStamp;
+    private static bool s_haveFigures;
     private static long s_resident;
     private static long s_committed;
 
@@ -39,8 +40,10 @@ public static class Memory
         var now = Stopwatch.GetTimestamp();
         lock (s_lock)
         {
-            if (now - s_processStamp < Stopwatch.Frequency / 4) return;
+            // No sentinel stamp: a subtraction from the lowest value overflows and would never refresh.
+            if (s_haveFigures && now - s_processStamp < Stopwatch.Frequency / 4) return;
             s_processStamp = now;
+            s_haveFigures = true;
             using var p = Process.GetCurrentProcess();
             s_resident = p.WorkingSet64;
             s_committed = Math.Max(p.PrivateMemorySize64, s_resident);

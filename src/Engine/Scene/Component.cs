@@ -42,6 +42,7 @@ public abstract class Component
     internal bool EnableRaised { get; set; }
     internal bool StartQueued { get; set; }
     internal int Order { get; set; }
+    internal StepSlots Slots;
 
     internal void Attach(GameObject go) => _gameObject = go;
     internal void SetEnabledRaw(bool value) => _enabled = value;
@@ -69,6 +70,7 @@ public abstract class Component
         clone._gameObject = target;
         clone.IsDestroyed = false;
         clone.Created = clone.Started = clone.EnableRaised = clone.StartQueued = false;
+        clone.Slots = default;
         clone.ResetEngineState();
         map.Add(this, clone);
         return clone;

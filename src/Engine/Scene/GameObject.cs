@@ -6,9 +6,15 @@ namespace Engine.Scene;
 /// A named object of a scene with a transform and components. Once destroyed it reads as none:
 /// test <see cref="IsAlive"/> (or <see cref="Exists"/>) rather than comparing with null.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ISibling
 {
     private static int s_nextId = 1;
+    // Moves on with any change of an active flag, a parent or a destruction, so the cached
+    // active-in-hierarchy flags are recomputed once each (ancestors first, memoised) at their next read.
+    private static int s_activityEpoch = 1;
+    private int _activeEpoch;
+    private bool _activeInHierarchy;
+    private bool _isDestroyed;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
@@ -25,6 +31,9 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
+
+    // A root's place among its scene's roots is kept on its transform, the one sibling slot it has.
+    int ISibling.SiblingSlot { get => Transform.SiblingSlot; set => Transform.SiblingSlot = value; }
     public int InstanceId { get; internal set; }
     public string Tag { get; set; } = "Untagged";
     public Scene? Scene { get; private set; }
@@ -47,7 +56,15 @@ public sealed class GameObject
 
     /// <summary>False once destroyed (at the end of the frame, or at once for immediate destroy).</summary>
     public bool IsAlive => !IsDestroyed;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            ActivityChanged();
+        }
+    }
     internal bool DestroyPending { get; set; }
 
     /// <summary>Raised once when the object is destroyed, by any path (destroy, immediate destroy, scene unload, quit).</summary>
@@ -63,7 +80,24 @@ public sealed class GameObject
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeEpoch != s_activityEpoch)
+            {
+                _activeInHierarchy = !_isDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+                _activeEpoch = s_activityEpoch;
+            }
+            return _activeInHierarchy;
+        }
+    }
+
+    // 0 is what a new object holds, so the epoch skips it when it wraps.
+    internal static void ActivityChanged()
+    {
+        if (++s_activityEpoch == 0) s_activityEpoch = 1;
+    }
 
     /// <summary>Null-safe liveness test: false for null and for destroyed objects.</summary>
     public static bool Exists(GameObject? go) => go is { IsDestroyed: false };
@@ -73,11 +107,16 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        ActivityChanged();
         HierarchyActiveMayHaveChanged(was);
     }
 
     /// <summary>Sets the flag with no steps; only for objects not yet wired into the lifecycle.</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        ActivityChanged();
+    }
 
     internal void HierarchyActiveMayHaveChanged(bool wasActive)
     {
@@ -159,9 +198,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // By index: walking the interface would allocate an enumerator per node.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -172,7 +212,7 @@ public sealed class GameObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(includeInactive, results);
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.GetComponentsInChildren(includeInactive, results);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

@@ -12,10 +12,11 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startScratch = new();
 
-    public readonly OrderedSet Updating = new();
-    public readonly OrderedSet Late = new();
-    public readonly OrderedSet Gui = new();
-    public readonly OrderedSet Quitting = new();
+    // The numbers are each list's place in Component.Slots.
+    public readonly StepList Updating = new(0);
+    public readonly StepList Late = new(1);
+    public readonly StepList Gui = new(2);
+    public readonly StepList Quitting = new(3);
 
     public int PendingStarts => _pendingStart.Count;
 
@@ -136,8 +137,12 @@ internal sealed class Lifecycle
     {
         if (c.EnableRaised) Disable(c);
         if (c is Behaviour b) b.StopAllRoutines();
-        Quitting.Remove(c);
-        _pendingStart.Remove(c);
+        Updating.Forget(c);
+        Late.Forget(c);
+        Gui.Forget(c);
+        Quitting.Forget(c);
+        // Elsewhere in the first-frame queue it stays until that pass, which skips what is no longer alive.
+        if (c.StartQueued && _pendingStart.Count > 0 && ReferenceEquals(_pendingStart[^1], c)) _pendingStart.RemoveAt(_pendingStart.Count - 1);
         c.IsDestroyed = true;
         if (c.Created) Safe(c, static x => x.OnDestroy());
     }
@@ -146,30 +151,5 @@ internal sealed class Lifecycle
     {
         try { step(c); }
         catch (Exception e) { EngineLog.LogException(e); }
-    }
-}
-
-/// <summary>Components kept in creation order with O(1) removal; iteration sees a stable snapshot.</summary>
-internal sealed class OrderedSet
-{
-    private readonly SortedDictionary<int, Component> _items = new();
-    private Component[] _snapshot = Array.Empty<Component>();
-    private bool _dirty;
-
-    public int Count => _items.Count;
-
-    public void Add(Component c) { if (_items.TryAdd(c.Order, c)) _dirty = true; }
-    public void Remove(Component c) { if (_items.Remove(c.Order)) _dirty = true; }
-    public void Clear() { _items.Clear(); _dirty = true; }
-
-    /// <summary>The members at the time of the call; rebuilt only after a change.</summary>
-    public Component[] Snapshot()
-    {
-        if (_dirty)
-        {
-            _snapshot = _items.Values.ToArray();
-            _dirty = false;
-        }
-        return _snapshot;
     }
 }

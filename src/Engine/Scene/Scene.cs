@@ -3,7 +3,7 @@ namespace Engine.Scene;
 /// <summary>A loaded scene: its root objects in order. The keep-across-loads scene is never unloaded.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly SiblingList<GameObject> _roots = new();
 
     internal Scene(string name, int buildIndex, bool persistent = false)
     {
@@ -16,7 +16,7 @@ public sealed class Scene
     public int BuildIndex { get; }
     public bool IsPersistent { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<GameObject> Roots => _roots.View;
 
     internal void AddRoot(GameObject go)
     {

@@ -2,21 +2,51 @@ using System.Numerics;
 
 namespace Engine.Scene;
 
-/// <summary>Placement of a scene object: parent, ordered children, local position, rotation and scale.</summary>
-public sealed class Transform
+/// <summary>
+/// Placement of a scene object: parent, ordered children, local position, rotation and scale. World values
+/// are cached and made stale downward on any change, so a read costs the same at any depth.
+/// </summary>
+public sealed class Transform : ISibling
 {
-    private readonly List<Transform> _children = new();
+    private const int MatrixKnown = 1, RotationKnown = 2;
+
+    private readonly SiblingList<Transform> _children = new();
+    private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Which world values are known. A known value below implies known values above: staleness
+    // always reaches the whole subtree.
+    private int _known;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
-    public Transform? Parent { get; private set; }
+
+    public Transform? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            GameObject.ActivityChanged();
+        }
+    }
+
+    /// <summary>
+    /// Moves on whenever this transform's world placement may have changed: its own or an ancestor's
+    /// position, rotation or scale, or a new parent. Keep the value with anything derived from the world
+    /// placement; a different value means it is stale. Never repeats within a run.
+    /// </summary>
+    public int WorldVersion { get; private set; }
     public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children.View;
     public Transform Root => Parent?.Root ?? this;
+
+    int ISibling.SiblingSlot { get => SiblingSlot; set => SiblingSlot = value; }
+    internal int SiblingSlot = -1;
 
     /// <summary>Raised after position, rotation, scale or parent changed (UI rectangles listen).</summary>
     internal event Action? Changed;
@@ -35,20 +65,40 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local to world (row vectors: p_world = p_local * M).</summary>
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if ((_known & MatrixKnown) == 0)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _known |= MatrixKnown;
+            }
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
+    /// <summary>World rotation: the local rotation first, then the parent's, as <see cref="LocalToWorld"/> applies them.</summary>
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : _localRotation * Parent.Rotation;
-        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get
+        {
+            if ((_known & RotationKnown) == 0)
+            {
+                _worldRotation = _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+                _known |= RotationKnown;
+            }
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -74,7 +124,8 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = MathUtil.FromEulerDegrees(eulerDegrees) * _localRotation;
+    /// <summary>Turns about the object's own axes (the turn is applied before the current rotation).</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
 
     /// <summary>Turns to face a world direction with world up; a direction parallel to up uses forward as up.</summary>
     public void LookDirection(Vector3 direction)
@@ -117,6 +168,7 @@ public sealed class Transform
         Parent = parent;
         parent._children.Add(this);
         GameObject.MoveToScene(parent.GameObject.Scene);
+        MarkWorldStale();
     }
 
     public Transform GetChild(int index) => _children[index];
@@ -165,9 +217,23 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    // The whole subtree is stale before any listener runs, so a listener never reads an old placement.
     private void OnChanged()
     {
+        MarkWorldStale();
+        RaiseChanged();
+    }
+
+    private void MarkWorldStale()
+    {
+        _known = 0;
+        WorldVersion++;
+        foreach (var c in _children) c.MarkWorldStale();
+    }
+
+    private void RaiseChanged()
+    {
         Changed?.Invoke();
-        foreach (var c in _children) c.OnChanged();
+        foreach (var c in _children) c.RaiseChanged();
     }
 }

@@ -90,22 +90,11 @@ public sealed class World
         Input.Input.Poll();
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
-        // Membership already means enabled and active; the flags catch changes made earlier in this pass.
-        foreach (var c in Lifecycle.Updating.Snapshot())
-        {
-            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { EngineLog.LogException(e); }
-        }
+        RunSteps(Lifecycle.Updating, late: false);
         Routines.Resume();
         MainThread.Drain();
         RunHooks(FramePhase.Completions);
-        foreach (var c in Lifecycle.Late.Snapshot())
-        {
-            if (!c.EnableRaised || !c.Started || c.IsDestroyed) continue;
-            try { c.OnLateUpdate(); }
-            catch (Exception e) { EngineLog.LogException(e); }
-        }
+        RunSteps(Lifecycle.Late, late: true);
         RunHooks(FramePhase.Layout);
         RunHooks(FramePhase.Render);
         RunGui();
@@ -115,12 +104,33 @@ public sealed class World
         EngineLog.Console.Flush();
     }
 
+    // The hot loop: an index walk with the pass ended in an outer finally, so the loop's own locals stay
+    // in registers. Membership already means enabled and active; the flags are a second guard.
+    private static void RunSteps(StepList steps, bool late)
+    {
+        try
+        {
+            for (int i = 0, end = steps.BeginPass(); i < end; i++)
+            {
+                var c = steps.At(i);
+                if (c == null || !c.EnableRaised || !c.Started || c.IsDestroyed) continue;
+                try
+                {
+                    if (late) c.OnLateUpdate();
+                    else c.OnUpdate();
+                }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
+        finally { steps.EndPass(); }
+    }
+
     /// <summary>The GUI steps; the GUI layer replaces this to run its layout and draw passes around each.</summary>
     public Action<Component>? GuiRunner { get; set; }
 
     private void RunGui()
     {
-        foreach (var c in Lifecycle.Gui.Snapshot())
+        foreach (var c in Lifecycle.Gui.Walk())
         {
             if (!c.IsActiveAndEnabled) continue;
             if (GuiRunner != null)
@@ -399,7 +409,7 @@ public sealed class World
     public void Quit()
     {
         if (IsQuitting) return;
-        foreach (var c in Lifecycle.Quitting.Snapshot())
+        foreach (var c in Lifecycle.Quitting.Walk())
             if (c.IsAlive) Lifecycle.Safe(c, static x => x.OnQuit());
         IsQuitting = true;
         Routines.StopAll();

@@ -43,7 +43,7 @@ public static class ObjectTreeReader
     {
         var refs = new List<PendingRef>();
         var root = BuildObject(node, source, null, refs, template: true, "");
-        ResolveRefs(root, refs, source);
+        ResolveRefs(root, refs, 0, refs.Count, source);
         return root;
     }
 
@@ -53,20 +53,22 @@ public static class ObjectTreeReader
         if (doc is not JsonObject o) throw new SceneFormatException($"{source}: the scene must be a JSON object");
         if (o["objects"] is not JsonArray objects) throw new SceneFormatException($"{source}: the scene has no \"objects\" array");
         var refs = new List<PendingRef>();
-        var roots = new List<(GameObject Go, bool Active)>();
+        // Each root's references are the run of entries added while its tree was built.
+        var roots = new List<(GameObject Go, bool Active, int FirstRef, int EndRef)>();
         var i = 0;
         foreach (var n in objects)
         {
+            var first = refs.Count;
             var go = BuildObject(n!, source, null, refs, template: false, $"objects[{i++}]");
-            roots.Add((go, go.ActiveSelf));
+            roots.Add((go, go.ActiveSelf, first, refs.Count));
             go.SetActiveRaw(false);
             scene.AddRoot(go);
         }
-        foreach (var (go, _) in roots) ResolveRefs(go, refs, source);
+        foreach (var (go, _, first, end) in roots) ResolveRefs(go, refs, first, end, source);
         ApplyOverrides(roots.Select(r => r.Go), source);
         var world = World.Current;
-        foreach (var (go, _) in roots) RegisterTree(world, go);
-        foreach (var (go, active) in roots) if (active) go.SetActive(true);
+        foreach (var (go, _, _, _) in roots) RegisterTree(world, go);
+        foreach (var (go, active, _, _) in roots) if (active) go.SetActive(true);
     }
 
     internal static void ApplyOverrides(IEnumerable<GameObject> roots, string source)
@@ -220,12 +222,11 @@ public static class ObjectTreeReader
         else ((PropertyInfo)m).SetValue(target, v);
     }
 
-    private static void ResolveRefs(GameObject root, List<PendingRef> refs, string source)
+    private static void ResolveRefs(GameObject root, List<PendingRef> refs, int first, int end, string source)
     {
-        foreach (var r in refs.ToArray())
+        for (var i = first; i < end; i++)
         {
-            if (!r.Context.Transform.IsChildOf(root.Transform)) continue;
-            refs.Remove(r);
+            var r = refs[i];
             var target = r.Path == "." ? root.Transform : root.Transform.Find(r.Path);
             if (target == null) throw new SceneFormatException($"{source}: '{r.Context.Name}': reference '{r.Path}' finds no object under '{root.Name}'");
             object? v = r.Type == typeof(GameObject) ? target.GameObject

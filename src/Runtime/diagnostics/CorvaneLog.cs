@@ -6,6 +6,7 @@ namespace Corvane;
 /// A three-level logger for the game module over the engine's log. Setting the level also sets the run
 /// log's type filter.
 /// </summary>
+[LogForwarder]
 public static class Log
 {
     private static int _filter = 255;

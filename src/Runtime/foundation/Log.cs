@@ -30,6 +30,7 @@ public delegate void RegistFunction(string line);
 /// The toolkit's levelled logger. A line is the local time, the tag, the parts with nothing between
 /// them, then " frame:" and <see cref="FrameCount"/>. Below the level nothing is built or allocated.
 /// </summary>
+[LogForwarder]
 public static class Log
 {
     public const string DataFormat = "yyyy-MM-dd HH:mm:ss:ffffff";

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using Engine.Logging;
 using Engine.Testing;
@@ -51,7 +52,41 @@ public sealed class LogHubScenarios
         EngineLog.LogWarning("careful");
         Assert.Equal(new[] { "threaded", "main" }, seen.Select(e => e.Event));
         Assert.All(seen, e => Assert.Equal(LogType.Warning, e.Type));
-        Assert.StartsWith(typeof(LogHubScenarios).FullName + ":" + nameof(MainThreadEntriesReachBothEventsWithStackText), seen[0].Stack);
+        var lines = seen[0].Stack.Split('\n');
+        Assert.StartsWith("Engine.Logging.EngineLog:LogWarning (", lines[0]);
+        Assert.StartsWith(typeof(LogHubScenarios).FullName + ":" + nameof(MainThreadEntriesReachBothEventsWithStackText) + " (", lines[1]);
+    }
+
+    // A real call from a named method: the stack's first line is the hub's method, the second this one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PlaceAnOrder(string call)
+    {
+        switch (call)
+        {
+            case "Log": EngineLog.Log("order placed"); break;
+            case "LogWarning": EngineLog.LogWarning("order placed"); break;
+            case "LogError": EngineLog.LogError("order placed"); break;
+            case "LogAssertion": EngineLog.LogAssertion("order placed"); break;
+            case "Write": EngineLog.Write(LogType.Error, "order placed"); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Log")]
+    [InlineData("LogWarning")]
+    [InlineData("LogError")]
+    [InlineData("LogAssertion")]
+    [InlineData("Write")]
+    public void TheStackStartsWithTheLoggingCallThenItsCaller(string call)
+    {
+        using var w = new HeadlessWorld();
+        using var capture = new LogCapture();
+        PlaceAnOrder(call);
+        var lines = Assert.Single(capture.Entries).Stack.Split('\n');
+        Assert.StartsWith("Engine.Logging.EngineLog:" + call + " (", lines[0]);
+        Assert.StartsWith(typeof(LogHubScenarios).FullName + ":" + nameof(PlaceAnOrder) + " (at ", lines[1]);
+        Assert.Contains("LogHubScenarios.cs:", lines[1]);
+        Assert.StartsWith(typeof(LogHubScenarios).FullName + ":" + nameof(TheStackStartsWithTheLoggingCallThenItsCaller) + " (", lines[2]);
     }
 
     [Fact]

@@ -200,11 +200,16 @@ public sealed class LifecycleScenarios
         ComponentRegistry.Register<Holder>();
         SceneLoader.LoadText("""
             { "objects": [ { "name": "root", "components": [ { "type": "Holder", "fields": { "Count": 3, "Other": { "ref": "kid" } } } ],
+                             "children": [ { "name": "kid", "active": false } ] },
+                           { "name": "root2", "components": [ { "type": "Holder", "fields": { "Other": { "ref": "kid" } } } ],
                              "children": [ { "name": "kid", "active": false } ] } ] }
             """, "refs.json");
         var h = GameObject.Find("root")!.GetComponent<Holder>()!;
         Assert.Equal(3, h.Count);
         Assert.Equal("kid", h.Other!.Name);
+        Assert.Same(GameObject.Find("root")!.Transform.Find("kid")!.GameObject, h.Other);
+        // A reference resolves within its own root's tree, whatever the other roots hold.
+        Assert.Same(GameObject.Find("root2")!.Transform.Find("kid")!.GameObject, GameObject.Find("root2")!.GetComponent<Holder>()!.Other);
         Assert.Null(GameObject.Find("kid")); // inactive objects are not found by name
         Assert.NotNull(GameObject.Find("root")!.Transform.Find("kid"));
     }

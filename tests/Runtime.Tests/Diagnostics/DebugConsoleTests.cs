@@ -47,6 +47,44 @@ public sealed class DebugConsoleTests
         }
     }
 
+    // Real calls from a named method: the caller line must name it, whichever logger it went through.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void OpenTheShop(string through)
+    {
+        switch (through)
+        {
+            case "log hub": EngineLog.Log("shop open"); break;
+            case "Log.Info": Log.Info("shop open"); break;
+            case "Log.Error": Log.Error("shop open"); break;
+            case "Corvane.Log.Warn": Corvane.Log.Warn("shop open"); break;
+            case "Corvane.Log.Error(Exception)": Corvane.Log.Error(new InvalidOperationException("shop open")); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("log hub", LogType.Log)]
+    [InlineData("Log.Info", LogType.Log)]
+    [InlineData("Log.Error", LogType.Error)]
+    [InlineData("Corvane.Log.Warn", LogType.Warning)]
+    [InlineData("Corvane.Log.Error(Exception)", LogType.Error)]
+    public void TheCallerLineNamesTheMethodThatLogged(string through, LogType type)
+    {
+        var (w, console, _) = Make();
+        var output = Log.LogOutput;
+        Log.LogOutput = 1;
+        using (w)
+        {
+            try { OpenTheShop(through); }
+            finally { Log.LogOutput = output; }
+            var e = Assert.Single(console.Entries);
+            Assert.Equal(type, e.type);
+            var caller = typeof(DebugConsoleTests).FullName + ":" + nameof(OpenTheShop) + " (at ";
+            var tag = "[" + type + "]" + (type == LogType.Error ? " " : "");
+            Assert.StartsWith(tag + caller, e.content);
+            Assert.Contains("DebugConsoleTests.cs:", e.content.Split('\n')[0]);
+        }
+    }
+
     public static TheoryData<string, int, int, int, string> Trims => new()
     {
         // why, maxLine, messages, kept, first kept

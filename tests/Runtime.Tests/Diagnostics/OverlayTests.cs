@@ -59,6 +59,8 @@ public sealed class OverlayTests
         Assert.StartsWith("DeviceMemory: ", s.Text);
         Assert.Contains("\n\rDeviceGraphicsType:", s.Text);
         foreach (var line in new[] { "EngineReserved: ", "TovelReserved: ", "TotalReserved: " }) Assert.Contains(line, s.Text);
+        // The process's real resident and committed sizes, never the zeros of a cache that never refreshed.
+        Assert.Matches(@"EngineReserved: [1-9][0-9]*\.[0-9]{2} / [1-9][0-9]*\.[0-9]{2} M", s.Text);
         Assert.Equal(new Engine.Platform.Rect(10, 60, 80, 30), s.RectText);
         Assert.Equal(24, s.TextStyle.FontSize);
         Assert.Contains(hub.Messages, m => m.Contains("SetFrameRate:60 rect:" + s.RectText, StringComparison.Ordinal));

@@ -96,6 +96,22 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectOnATurnedJointFacesItsForwardInTheWorld()
+    {
+        var body = _s.World.Create("body").Transform;
+        body.LocalEulerAngles = new Vector3(0, 90, 0);
+        var joint = _s.World.Create("joint", body).Transform;
+        joint.LocalEulerAngles = new Vector3(90, 0, 0);
+        joint.LocalPosition = new Vector3(0, 2, 0);
+        var forword = Vector3.Normalize(new Vector3(1, 0, 1));
+        var eff = M.GetEffect(M.CreateEffect_Joint("spark", joint, forword, default, 1))!;
+        // What draws is placed by the world matrix, so that is where the effect must face.
+        var drawn = Vector3.Normalize(eff.Transform.TransformPoint(Vector3.UnitZ) - eff.Transform.Position);
+        Assert.True(Vector3.Distance(forword, drawn) < 1e-4f, $"drawn facing {drawn}");
+        Assert.True(Vector3.Distance(forword, eff.Transform.Forward) < 1e-4f, $"forward reads {eff.Transform.Forward}");
+    }
+
+    [Fact]
     public void PlaySpeedReachesLiveAndNewEffectsAndReleaseResetsIt()
     {
         var live = _s.Loaded("spark");
