@@ -78,12 +78,12 @@ internal sealed class StepList
         return int.MinValue;
     }
 
-    // Out of order (a component that lost its hole): merged in when no pass is walking the array.
+    // Out of order (a component that lost its hole): merged in all together when the next pass begins, so
+    // many pooled objects turned on between frames cost one merge, not one shift of the array each.
     private void Wait(Component c, ref int slot)
     {
         slot = Waiting;
         _waiting.Add(c);
-        if (_depth == 0) MergeWaiting();
     }
 
     private void Fill(int i, Component c)
@@ -152,6 +152,7 @@ internal sealed class StepList
     {
         if (_depth == 0)
         {
+            if (_waiting.Count > 0) MergeWaiting();
             if (_pass == int.MaxValue) RestartPassNumbers();
             _pass++;
             _passEnd = _count;
