@@ -10,10 +10,14 @@ internal interface ISibling
 /// <summary>
 /// An ordered list (a transform's children, a scene's roots) whose members know their index, so finding
 /// or removing one needs no search: removing the last is O(1), removing another shifts only those after it.
+/// The members after a removal or an insertion are renumbered lazily, when one of them is looked up, so
+/// taking many out oldest first (a scene's worth of roots) touches each member once, not once per removal.
 /// </summary>
 internal sealed class SiblingList<T> where T : class, ISibling
 {
     private readonly List<T> _items = new();
+    // Members before this index hold their true index; from it on they may hold an older one.
+    private int _numberedUpTo;
 
     public int Count => _items.Count;
     public T this[int index] => _items[index];
@@ -24,7 +28,18 @@ internal sealed class SiblingList<T> where T : class, ISibling
     public int IndexOf(T item)
     {
         var i = item.SiblingSlot;
-        return (uint)i < (uint)_items.Count && ReferenceEquals(_items[i], item) ? i : -1;
+        if ((uint)i < (uint)_items.Count && ReferenceEquals(_items[i], item)) return i;
+        if (i < 0) return -1;
+        // A stale number: members only move towards the front, so the true index lies in the part not yet
+        // renumbered; renumber it on the way there.
+        for (var j = _numberedUpTo; j < _items.Count; j++)
+        {
+            var m = _items[j];
+            m.SiblingSlot = j;
+            _numberedUpTo = j + 1;
+            if (ReferenceEquals(m, item)) return j;
+        }
+        return -1;
     }
 
     public bool Contains(T item) => IndexOf(item) >= 0;
@@ -33,12 +48,14 @@ internal sealed class SiblingList<T> where T : class, ISibling
     {
         item.SiblingSlot = _items.Count;
         _items.Add(item);
+        if (_numberedUpTo == _items.Count - 1) _numberedUpTo = _items.Count;
     }
 
     public void Insert(int index, T item)
     {
         _items.Insert(index, item);
-        Renumber(index);
+        item.SiblingSlot = index;
+        _numberedUpTo = Math.Min(_numberedUpTo, index);
     }
 
     public bool Remove(T item)
@@ -47,13 +64,8 @@ internal sealed class SiblingList<T> where T : class, ISibling
         if (i < 0) return false;
         _items.RemoveAt(i);
         item.SiblingSlot = -1;
-        Renumber(i);
+        _numberedUpTo = Math.Min(_numberedUpTo, i);
         return true;
-    }
-
-    private void Renumber(int from)
-    {
-        for (var i = from; i < _items.Count; i++) _items[i].SiblingSlot = i;
     }
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();

@@ -22,6 +22,9 @@ public sealed class SiblingOrderUnderChurn
 
         for (var step = 0; step < 3000; step++)
         {
+            // Now and then mid-run too: indices are renumbered lazily, so a look-up between changes matters.
+            if (step % 97 == 0)
+                foreach (var t in items) Assert.Equal(ListOf(t.Parent).IndexOf(t), t.GetSiblingIndex());
             var op = items.Count < 20 ? 0 : rng.Next(5);
             if (op == 0)
             {
