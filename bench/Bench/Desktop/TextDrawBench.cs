@@ -16,6 +16,7 @@ namespace Bench.Desktop;
 public class TextDrawBench
 {
     private const int Labels = 1000;
+    private global::Engine.Scene.World? _world;
     private DesktopBackend? _window;
     private FontFace[] _faces = Array.Empty<FontFace>();
     private GlyphAtlas? _warm;
@@ -26,6 +27,8 @@ public class TextDrawBench
     public void Setup()
     {
         var options = new WindowOptions { Width = 750, Height = 1334, Title = "text bench" };
+        // The window reports its size to a world's screen.
+        _world = global::Engine.Scene.World.Create();
         _window = DesktopBackend.Open(options);
         _faces = new[] { FontFace.Load(options.LatinFont), FontFace.Load(options.FallbackFont) };
         // About 150 distinct Chinese characters, as a launcher's texts and tips would hold.
@@ -75,5 +78,6 @@ public class TextDrawBench
         _warm?.Dispose();
         foreach (var f in _faces) f.Dispose();
         _window?.Dispose();
+        _world?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scene;
 
 namespace Engine.Platform;
 
@@ -7,62 +8,73 @@ namespace Engine.Platform;
 /// centred rectangle of that aspect (bars beside it or above and below it); otherwise the whole window.
 /// <see cref="Width"/>, <see cref="Height"/> and <see cref="SafeArea"/> describe the viewport, because the
 /// cameras, canvases and pointer events of the game lay out inside it; the window's own size is for what
-/// draws over the whole window (the immediate-mode GUI and its overlays).
+/// draws over the whole window (the immediate-mode GUI and its overlays). Each world has its own, made
+/// at the size its options give; with no world it reads as the 750 x 1334 default and setting it is refused.
 /// </summary>
 public static class Screen
 {
-    private static int s_windowWidth = 750;
-    private static int s_windowHeight = 1334;
-    private static float s_aspect;
-    private static Rect s_viewport = new(0, 0, 750, 1334);
+    private static ScreenState Now => World.CurrentOrNull?.Screen ?? ScreenState.Idle;
+    private static ScreenState Own => World.Current.Screen;
 
     /// <summary>The viewport's width in pixels: the screen the game lays out in.</summary>
-    public static int Width => (int)s_viewport.Width;
-    public static int Height => (int)s_viewport.Height;
-    public static int WindowWidth => s_windowWidth;
-    public static int WindowHeight => s_windowHeight;
+    public static int Width => (int)Now.Viewport.Width;
+    public static int Height => (int)Now.Viewport.Height;
+    public static int WindowWidth => Now.WindowWidth;
+    public static int WindowHeight => Now.WindowHeight;
 
     /// <summary>Where the game draws: window pixels, top-left origin.</summary>
-    public static Rect Viewport => s_viewport;
+    public static Rect Viewport => Now.Viewport;
 
     /// <summary>Width over height the viewport keeps; 0 (the default) gives the whole window.</summary>
     public static float ViewportAspect
     {
-        get => s_aspect;
-        set
+        get => Now.ViewportAspect;
+        set => Own.ViewportAspect = value;
+    }
+
+    public static float Dpi
+    {
+        get => Now.Dpi;
+        set => Own.Dpi = value;
+    }
+
+    /// <summary>Insets from the viewport's edges (the simulated device's notch and corners), in pixels: left, top, right, bottom.</summary>
+    public static (float Left, float Top, float Right, float Bottom) SafeInsets
+    {
+        get => Now.SafeInsets;
+        set => Own.SafeInsets = value;
+    }
+
+    /// <summary>The safe area in viewport pixels with a bottom-left origin, as UI code expects it.</summary>
+    public static Rect SafeArea
+    {
+        get
         {
-            s_aspect = value > 0 && float.IsFinite(value) ? value : 0;
-            Fit();
+            var s = Now;
+            var insets = s.SafeInsets;
+            return new(insets.Left, insets.Bottom, s.Viewport.Width - insets.Left - insets.Right, s.Viewport.Height - insets.Top - insets.Bottom);
         }
     }
 
-    public static float Dpi { get; set; } = 96f;
-
-    /// <summary>Insets from the viewport's edges (the simulated device's notch and corners), in pixels: left, top, right, bottom.</summary>
-    public static (float Left, float Top, float Right, float Bottom) SafeInsets { get; set; }
-
-    /// <summary>The safe area in viewport pixels with a bottom-left origin, as UI code expects it.</summary>
-    public static Rect SafeArea => new(SafeInsets.Left, SafeInsets.Bottom,
-        Width - SafeInsets.Left - SafeInsets.Right, Height - SafeInsets.Top - SafeInsets.Bottom);
-
     /// <summary>Whether the screen may dim; the desktop keeps no such state beyond the flag.</summary>
-    public static bool NeverSleep { get; set; }
-
-    /// <summary>Raised with the new <see cref="Width"/> and <see cref="Height"/> when the viewport's size changes.</summary>
-    public static event Action<int, int>? Resized;
-
-    /// <summary>Sets the window's size; the viewport is fitted into it again.</summary>
-    public static void SetSize(int width, int height)
+    public static bool NeverSleep
     {
-        if (width == s_windowWidth && height == s_windowHeight) return;
-        s_windowWidth = width;
-        s_windowHeight = height;
-        Fit();
+        get => Now.NeverSleep;
+        set => Own.NeverSleep = value;
     }
 
+    /// <summary>Raised with the new <see cref="Width"/> and <see cref="Height"/> when the viewport's size changes.</summary>
+    public static event Action<int, int>? Resized
+    {
+        add => Own.Resized += value;
+        remove => Own.Resized -= value;
+    }
+
+    /// <summary>Sets the window's size; the viewport is fitted into it again.</summary>
+    public static void SetSize(int width, int height) => Own.SetSize(width, height);
+
     /// <summary>A window point (pixels, top-left origin) as a screen point: viewport pixels, bottom-left origin.</summary>
-    public static Vector2 WindowToScreen(Vector2 window) =>
-        new(window.X - s_viewport.X, s_viewport.YMax - window.Y);
+    public static Vector2 WindowToScreen(Vector2 window) => Now.WindowToScreen(window);
 
     /// <summary>The largest centred rectangle of <paramref name="aspect"/> in a window, in whole pixels; the window for no aspect.</summary>
     public static Rect FitViewport(int windowWidth, int windowHeight, float aspect)
@@ -75,18 +87,5 @@ public static class Screen
         if (windowWidth - w < 2) w = windowWidth;
         if (windowHeight - h < 2) h = windowHeight;
         return new Rect((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
-    }
-
-    private static void Fit()
-    {
-        var before = s_viewport;
-        s_viewport = FitViewport(s_windowWidth, s_windowHeight, s_aspect);
-        if (s_viewport.Width != before.Width || s_viewport.Height != before.Height) Resized?.Invoke(Width, Height);
-    }
-
-    internal static void ResetForTests()
-    {
-        s_windowWidth = 750; s_windowHeight = 1334; s_aspect = 0; s_viewport = new Rect(0, 0, 750, 1334);
-        SafeInsets = default; Resized = null; NeverSleep = false;
     }
 }

@@ -13,7 +13,8 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class World
 {
-    private static World? s_current;
+    // Read from any thread (the main thread's identity, the log hub): written only by Create and Shutdown.
+    private static volatile World? s_current;
     private readonly List<Scene> _scenes = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -23,10 +24,18 @@ public sealed class World
     internal readonly Lifecycle Lifecycle = new();
     internal readonly RoutineRunner Routines = new();
 
-    private World(IClock clock)
+    // The engine's state, by concern: made here, gone with the world. The static facades the toolkit and
+    // the game call (Time, Input, Screen, ...) read the current world's.
+    internal readonly FrameClock Clocks;
+    internal readonly Input.InputFrame Input;
+    internal readonly Platform.ScreenState Screen;
+
+    private World(WorldOptions options)
     {
         MainThread = MainThread.Install();
-        Time.Reset(clock);
+        Clocks = new FrameClock(options.Clock ?? new StopwatchClock());
+        Input = new Input.InputFrame(options.Input);
+        Screen = new Platform.ScreenState(options.WindowWidth, options.WindowHeight);
         PersistentScene = new Scene("DontDestroyOnLoad", -1, persistent: true);
         ActiveScene = new Scene("Untitled", 0);
         _scenes.Add(ActiveScene);
@@ -36,12 +45,21 @@ public sealed class World
     public static World Current => s_current ?? throw new InvalidOperationException("no engine world: call World.Create first");
     public static bool HasCurrent => s_current != null;
 
+    /// <summary>The running engine, or none.</summary>
+    internal static World? CurrentOrNull => s_current;
+
     /// <summary>Creates the engine on the calling thread, replacing any previous one (tests).</summary>
-    public static World Create(IClock? clock = null)
+    public static World Create(IClock? clock = null) => Create(new WorldOptions { Clock = clock });
+
+    /// <summary>
+    /// Creates the engine on the calling thread with what it starts with, replacing any previous one
+    /// (tests). Everything the engine keeps is made here: a new world is a clean one.
+    /// </summary>
+    public static World Create(WorldOptions options)
     {
         s_current?.Shutdown();
         GameObject.ResetIdsForTests();
-        var w = new World(clock ?? new StopwatchClock());
+        var w = new World(options);
         Gui.GuiFrame.Install(w);
         s_current = w;
         return w;
@@ -86,8 +104,8 @@ public sealed class World
     {
         if (IsQuitting) return;
         MainThread.Adopt();
-        Time.BeginFrame();
-        Input.Input.Poll();
+        Clocks.BeginFrame();
+        Input.Poll(Screen);
         RunHooks(FramePhase.Input);
         Lifecycle.RunFirstFrames();
         RunSteps(Lifecycle.Updating, late: false);
@@ -387,8 +405,7 @@ public sealed class World
 
     public void EndSceneLoad(Scene scene, bool additive = false)
     {
-        Time.LevelLoadTime = Time.GameTimePrecise;
-        Time.LevelLoadUnscaledTime = Time.UnscaledTimePrecise;
+        Clocks.SceneLoaded();
         SceneLoaded?.Invoke(scene, additive);
     }
 

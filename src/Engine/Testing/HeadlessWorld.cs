@@ -24,11 +24,9 @@ public sealed class HeadlessWorld : IDisposable
         Directory.CreateDirectory(Folders.PersistentDataPath);
         Directory.CreateDirectory(Folders.StreamingAssetsPath);
         Clock = new FakeClock();
-        Screen.SetSize(width, height);
         Backend = new RecordingBackend(width, height);
         Graphics.Backend = Backend;
-        Input.Input.Source = Script;
-        World = World.Create(Clock);
+        World = World.Create(new WorldOptions { Clock = Clock, Input = Script, WindowWidth = width, WindowHeight = height });
     }
 
     public World World { get; }
@@ -91,11 +89,9 @@ public sealed class HeadlessWorld : IDisposable
     {
         Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
-        Input.Input.ResetForTests();
         Layers.ResetForTests();
         Tags.ResetForTests();
         SortingLayers.ResetForTests();
-        Screen.ResetForTests();
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
@@ -107,6 +103,5 @@ public sealed class HeadlessWorld : IDisposable
         Platform.Sdk.CrashReporter.Settings = new();
         Ui.Selectable.ResetForTests();
         Rendering.Pipeline.VolumeManager.ResetForTests();
-        Timing.Time.TimeScale = 1;
     }
 }

@@ -1,67 +1,56 @@
+using Engine.Scene;
+
 namespace Engine.Timing;
 
-/// <summary>The frame clocks. Updated by the frame loop at the start of each frame.</summary>
+/// <summary>
+/// The frame clocks of the current world, advanced by its frame loop at the start of each frame. With no
+/// world they read as a new world's before its first frame, and setting them is refused.
+/// </summary>
 public static class Time
 {
     /// <summary>The real frame GameTime is capped here before scaling, so one long stall does not jump the game.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    private static float s_TimeScale = 1f;
+    private static FrameClock Clocks => World.CurrentOrNull?.Clocks ?? FrameClock.Idle;
+    private static FrameClock OwnClocks => World.Current.Clocks;
 
-    public static float DeltaTime { get; internal set; }
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float DeltaTime => Clocks.DeltaTime;
+    public static float UnscaledDeltaTime => Clocks.UnscaledDeltaTime;
     /// <summary>Scaled game GameTime since start.</summary>
-    public static float GameTime => (float)GameTimePrecise;
+    public static float GameTime => (float)Clocks.GameTime;
     /// <summary>Scaled game time since start, accumulated in double so long runs and waits stay exact.</summary>
-    public static double GameTimePrecise { get; internal set; }
-    public static float UnscaledTime => (float)UnscaledTimePrecise;
+    public static double GameTimePrecise => Clocks.GameTime;
+    public static float UnscaledTime => (float)Clocks.UnscaledTime;
     /// <summary>Real frame time since start, summed per frame (no cap, no scale).</summary>
-    public static double UnscaledTimePrecise { get; internal set; }
-    public static float RealSinceStart => (float)RealSinceStartPrecise;
-    public static double RealSinceStartPrecise => Clock.Now - s_start;
-    public static float SinceSceneLoad => (float)(GameTimePrecise - LevelLoadTime);
+    public static double UnscaledTimePrecise => Clocks.UnscaledTime;
+    public static float RealSinceStart => (float)Clocks.RealSinceStart;
+    public static double RealSinceStartPrecise => Clocks.RealSinceStart;
+    public static float SinceSceneLoad
+    {
+        get { var c = Clocks; return (float)(c.GameTime - c.LevelLoadTime); }
+    }
     /// <summary>Unscaled time since the scene loaded: it runs on while the game is paused (time scale 0).</summary>
-    public static float UnscaledSinceSceneLoad => (float)(UnscaledTimePrecise - LevelLoadUnscaledTime);
-    public static int FrameCount { get; internal set; }
-    public static int TargetFrameRate { get; set; } = -1;
-    public static int VSyncCount { get; set; } = 1;
+    public static float UnscaledSinceSceneLoad
+    {
+        get { var c = Clocks; return (float)(c.UnscaledTime - c.LevelLoadUnscaledTime); }
+    }
+    public static int FrameCount => Clocks.FrameCount;
+
+    public static int TargetFrameRate
+    {
+        get => Clocks.TargetFrameRate;
+        set => OwnClocks.TargetFrameRate = value;
+    }
+
+    public static int VSyncCount
+    {
+        get => Clocks.VSyncCount;
+        set => OwnClocks.VSyncCount = value;
+    }
 
     public static float TimeScale
     {
-        get => s_TimeScale;
-        set => s_TimeScale = value < 0 ? 0 : value;
-    }
-
-    internal static IClock Clock { get; private set; } = new StopwatchClock();
-    internal static double LevelLoadTime { get; set; }
-    internal static double LevelLoadUnscaledTime { get; set; }
-    private static double s_start;
-    private static double s_lastFrame;
-
-    internal static void Reset(IClock clock)
-    {
-        Clock = clock;
-        s_start = clock.Now;
-        s_lastFrame = s_start;
-        DeltaTime = UnscaledDeltaTime = 0;
-        UnscaledTimePrecise = 0;
-        GameTimePrecise = 0;
-        FrameCount = 0;
-        s_TimeScale = 1f;
-        LevelLoadTime = LevelLoadUnscaledTime = 0;
-        TargetFrameRate = -1;
-        VSyncCount = 1;
-    }
-
-    internal static void BeginFrame()
-    {
-        var now = Clock.Now;
-        var real = (float)Math.Max(0, now - s_lastFrame);
-        s_lastFrame = now;
-        UnscaledDeltaTime = real;
-        DeltaTime = Math.Min(real, MaximumDeltaTime) * s_TimeScale;
-        GameTimePrecise += DeltaTime;
-        UnscaledTimePrecise += real;
-        FrameCount++;
+        get => Clocks.TimeScale;
+        set => OwnClocks.TimeScale = value;
     }
 }

@@ -3,6 +3,7 @@ using Engine.Desktop;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Scene;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using TestSupport;
 
@@ -195,28 +196,24 @@ public sealed class DesktopBackendTests
             using var g = DesktopBackend.Open(new WindowOptions { Width = 400, Height = 300, Title = "viewport test" });
             // A square game in a 400 x 300 window: the viewport is (50, 0, 300, 300), bars left and right.
             Screen.ViewportAspect = 1;
-            try
-            {
-                var target = new RenderTarget(32, 32, "square");
-                g.BeginFrame(clear);
-                var game = (g.Width, g.Height);
-                g.FillRect(new Rect(0, 0, 20, 20), Color.Red);
-                g.FillRect(new Rect(-100, 250, 600, 20), Color.Green);
-                g.PushClip(new Rect(280, 100, 100, 50));
-                g.FillRect(new Rect(250, 100, 100, 50), new Color(1, 0, 1));
-                g.PopClip();
-                g.BeginTarget(target, Color.Blue);
-                g.EndTarget();
-                g.DrawTexture(g.TargetTexture(target)!, new Rect(0, 0, 32, 32), new Rect(100, 100, 32, 32), Color.White);
-                g.FillRect(new Rect(0, 280, 10, 10), Color.White);
-                g.UseWindowSpace();
-                var window = (g.Width, g.Height);
-                g.FillRect(new Rect(0, 0, 10, 10), new Color(0, 1, 1));
-                Assert.True(g.SaveScreenshot(shot));
-                g.EndFrame();
-                return (game, window);
-            }
-            finally { Screen.ViewportAspect = 0; }
+            var target = new RenderTarget(32, 32, "square");
+            g.BeginFrame(clear);
+            var game = (g.Width, g.Height);
+            g.FillRect(new Rect(0, 0, 20, 20), Color.Red);
+            g.FillRect(new Rect(-100, 250, 600, 20), Color.Green);
+            g.PushClip(new Rect(280, 100, 100, 50));
+            g.FillRect(new Rect(250, 100, 100, 50), new Color(1, 0, 1));
+            g.PopClip();
+            g.BeginTarget(target, Color.Blue);
+            g.EndTarget();
+            g.DrawTexture(g.TargetTexture(target)!, new Rect(0, 0, 32, 32), new Rect(100, 100, 32, 32), Color.White);
+            g.FillRect(new Rect(0, 280, 10, 10), Color.White);
+            g.UseWindowSpace();
+            var window = (g.Width, g.Height);
+            g.FillRect(new Rect(0, 0, 10, 10), new Color(0, 1, 1));
+            Assert.True(g.SaveScreenshot(shot));
+            g.EndFrame();
+            return (game, window);
         });
 
         Assert.Equal(((300, 300), (400, 300)), sizes);
@@ -247,8 +244,11 @@ public sealed class DesktopBackendTests
         Exception? failure = null;
         var thread = new Thread(() =>
         {
+            // The window belongs to a world: the backend keeps that world's screen.
+            var world = World.Create();
             try { result = body(); }
             catch (Exception e) { failure = e; }
+            finally { world.Dispose(); }
         }) { Name = "window" };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window thread did not finish");

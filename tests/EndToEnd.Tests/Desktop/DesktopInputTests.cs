@@ -25,6 +25,8 @@ public sealed class DesktopInputTests
         Exception? failure = null;
         var thread = new Thread(() =>
         {
+            // The window belongs to a world: it reports its size to that world's screen.
+            var world = Engine.Scene.World.Create();
             try
             {
                 using var g = DesktopBackend.Open(new WindowOptions { Width = 320, Height = 240, Title = title });
@@ -42,7 +44,7 @@ public sealed class DesktopInputTests
                 }
             }
             catch (Exception e) { failure = e; }
-            finally { frames.CompleteAdding(); }
+            finally { world.Dispose(); frames.CompleteAdding(); }
         }) { Name = "window" };
         thread.Start();
         try

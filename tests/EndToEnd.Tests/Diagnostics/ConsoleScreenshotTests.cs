@@ -44,9 +44,9 @@ public sealed class ConsoleScreenshotTests
 
     private static void Draw(string shot)
     {
-        using var g = DesktopBackend.Open(new WindowOptions { Width = 750, Height = 1334, Title = "console", Resizable = false });
         DiagnosticsState.ResetForTests();
         using var headless = new HeadlessWorld(750, 1334);
+        using var g = DesktopBackend.Open(new WindowOptions { Width = 750, Height = 1334, Title = "console", Resizable = false });
         Graphics.Backend = g;
         EngineLog.Console.Silent = true;
         try
