@@ -56,6 +56,7 @@ public static class PlayerApp
         using var signals = QuitSignals.Install();
         ApplyFolders(settings);
         var world = World.Create();
+        SceneTypes.DefineTables();
         signals.World = world;
         IDisposable launcher;
         try { launcher = LauncherSetup.Prepare(settings, stderr); }

@@ -1,22 +1,21 @@
 namespace Engine.Scene;
 
-/// <summary>The 32 named object layers; an unknown name gives -1.</summary>
+/// <summary>The current world's 32 named object layers; an unknown name gives -1.</summary>
 public static class Layers
 {
-    private static readonly string[] s_names = new string[32];
-
-    static Layers() => ResetForTests();
+    private static string[] Names => (World.CurrentOrNull?.Names ?? NameTables.Idle).Layers;
 
     public static int NameToLayer(string name)
     {
+        var names = Names;
         for (var i = 0; i < 32; i++)
-            if (s_names[i] == name && name.Length > 0) return i;
+            if (names[i] == name && name.Length > 0) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
 
-    public static void Define(int layer, string name) => s_names[layer] = name;
+    public static void Define(int layer, string name) => World.Current.Names.Layers[layer] = name;
 
     public static int GetMask(params string[] names)
     {
@@ -28,63 +27,45 @@ public static class Layers
         }
         return mask;
     }
-
-    internal static void ResetForTests()
-    {
-        Array.Fill(s_names, "");
-        s_names[0] = "Default";
-        s_names[1] = "TransparentFX";
-        s_names[2] = "Ignore Raycast";
-        s_names[4] = "Water";
-        s_names[5] = "UI";
-    }
 }
 
-/// <summary>The tag table; finding by an undefined tag finds none.</summary>
+/// <summary>The current world's tag table; finding by an undefined tag finds none.</summary>
 public static class Tags
 {
-    private static readonly HashSet<string> s_tags = new(StringComparer.Ordinal);
-
-    static Tags() => ResetForTests();
-
-    public static bool IsDefined(string tag) => s_tags.Contains(tag);
-    public static void Define(string tag) => s_tags.Add(tag);
-
-    internal static void ResetForTests()
-    {
-        s_tags.Clear();
-        foreach (var t in new[] { "Untagged", "MainCamera", "Player", "GameController", "EditorOnly", "Respawn", "Finish" }) s_tags.Add(t);
-    }
+    public static bool IsDefined(string tag) => (World.CurrentOrNull?.Names ?? NameTables.Idle).Tags.Contains(tag);
+    public static void Define(string tag) => World.Current.Names.Tags.Add(tag);
 }
 
-/// <summary>The sorting-layer table, in drawing order; an unknown name gives id -1 and draws as "Default".</summary>
+/// <summary>The current world's sorting-layer table, in drawing order; an unknown name gives id -1 and draws as "Default".</summary>
 public static class SortingLayers
 {
-    private static readonly List<string> s_layers = new();
+    private static NameTables Tables => World.CurrentOrNull?.Names ?? NameTables.Idle;
+    private static List<string> Names => Tables.SortingLayers;
 
-    static SortingLayers() => ResetForTests();
-
-    public static IReadOnlyList<string> All => s_layers;
-    public static int IdOf(string name) => s_layers.IndexOf(name);
-    public static string NameOf(int id) => id >= 0 && id < s_layers.Count ? s_layers[id] : "";
+    public static IReadOnlyList<string> All => Names;
+    public static int IdOf(string name) => Names.IndexOf(name);
+    public static string NameOf(int id)
+    {
+        var names = Names;
+        return id >= 0 && id < names.Count ? names[id] : "";
+    }
 
     /// <summary>Global drawing rank of a layer by name (unknown names rank as "Default").</summary>
     public static int Rank(string name)
     {
-        var i = s_layers.IndexOf(name);
-        return i >= 0 ? i : s_layers.IndexOf("Default");
+        var names = Names;
+        var i = names.IndexOf(name);
+        return i >= 0 ? i : names.IndexOf("Default");
     }
 
-    public static void Add(string name) { if (!s_layers.Contains(name)) { s_layers.Add(name); Version++; } }
+    public static void Add(string name)
+    {
+        var tables = World.Current.Names;
+        if (tables.SortingLayers.Contains(name)) return;
+        tables.SortingLayers.Add(name);
+        tables.SortingVersion++;
+    }
 
     /// <summary>Bumped whenever ranks may have changed, so kept drawing orders know to recompute theirs.</summary>
-    internal static int Version { get; private set; }
-
-    internal static void ResetForTests()
-    {
-        Version++;
-        s_layers.Clear();
-        s_layers.Add("Default");
-        s_layers.Add("UpDefault");
-    }
+    internal static int Version => Tables.SortingVersion;
 }

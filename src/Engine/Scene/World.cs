@@ -29,6 +29,7 @@ public sealed class World
     internal readonly FrameClock Clocks;
     internal readonly Input.InputFrame Input;
     internal readonly Platform.ScreenState Screen;
+    internal readonly NameTables Names = new();
 
     private World(WorldOptions options)
     {

@@ -89,9 +89,6 @@ public sealed class HeadlessWorld : IDisposable
     {
         Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
-        Layers.ResetForTests();
-        Tags.ResetForTests();
-        SortingLayers.ResetForTests();
         Folders.ResetForTests();
         Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();

@@ -8,11 +8,18 @@ namespace zk;
 /// </summary>
 public static class SceneTables
 {
+    /// <summary>Defines the tables in the current world (each world starts with the engine's own) and registers the types.</summary>
     public static void Register()
     {
         SceneLayerID.DefineLayers();
         SceneSortLayer.DefineLayers();
         IsoWorld.DefineTags();
+        RegisterTypes();
+    }
+
+    /// <summary>The component types alone: they are the process's, so a program may name them before it has a world.</summary>
+    public static void RegisterTypes()
+    {
         ComponentRegistry.Register<IsoWorld>();
         ComponentRegistry.Register<IsoObject>();
     }

@@ -49,7 +49,8 @@ public sealed class SceneLayerScenarios : IDisposable
     [Fact]
     public void AMissingLayerAddsNoBitAndIsReportedOnce()
     {
-        Layers.ResetForTests();
+        // A new world's layer table has only the built-in names: no "Scene", and "charactor" as defined here.
+        using var fresh = new HeadlessWorld();
         Layers.Define(9, "charactor");
         Log.LogOutput = 1;
         using var log = new LogCapture();
