@@ -54,8 +54,11 @@ public static class PlayerApp
         }
 
         using var signals = QuitSignals.Install();
-        ApplyFolders(settings);
-        var world = World.Create();
+        var world = World.Create(new WorldOptions
+        {
+            PersistentDataPath = FolderSetting(settings.Folders.PersistentData),
+            StreamingAssetsPath = FolderSetting(settings.Folders.StreamingAssets),
+        });
         SceneTypes.DefineTables();
         signals.World = world;
         IDisposable launcher;
@@ -157,9 +160,6 @@ public static class PlayerApp
         return File.Exists(beside) ? beside : fromCwd;
     }
 
-    private static void ApplyFolders(PlayerSettings settings)
-    {
-        if (settings.Folders.PersistentData.Length > 0) Folders.PersistentDataPath = Path.GetFullPath(settings.Folders.PersistentData);
-        if (settings.Folders.StreamingAssets.Length > 0) Folders.StreamingAssetsPath = Path.GetFullPath(settings.Folders.StreamingAssets);
-    }
+    // An empty setting leaves the folder at its default.
+    private static string? FolderSetting(string setting) => setting.Length > 0 ? Path.GetFullPath(setting) : null;
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Scene;
 using Engine.Storage;
 using Serilog;
 using Serilog.Core;
@@ -16,6 +17,7 @@ public class FileLogBench
 {
     private static readonly string Line = new('x', 100);
     private string _folder = "";
+    private World? _world;
     private Log2FileThread? _writer;
     private Logger? _serilog;
 
@@ -23,7 +25,7 @@ public class FileLogBench
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("filelog-bench-").FullName;
-        Folders.PersistentDataPath = _folder;
+        _world = World.Create(new WorldOptions { PersistentDataPath = _folder });
         PlatformDefined.UnionPlatType(ePlatformType.Android);
         _writer = new Log2FileThread();
         _writer.Setup();
@@ -35,6 +37,7 @@ public class FileLogBench
     {
         _writer?.Dispose();
         _serilog?.Dispose();
+        _world?.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -63,18 +66,20 @@ public class FileLogThroughputBench
     private const int Lines = 200_000;
     private static readonly string Line = new('x', 100);
     private string _folder = "";
+    private World? _world;
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("filelog-bench-").FullName;
-        Folders.PersistentDataPath = _folder;
+        _world = World.Create(new WorldOptions { PersistentDataPath = _folder });
         PlatformDefined.UnionPlatType(ePlatformType.Android);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world?.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

@@ -30,6 +30,10 @@ public sealed class World
     internal readonly Input.InputFrame Input;
     internal readonly Platform.ScreenState Screen;
     internal readonly NameTables Names = new();
+    internal readonly Storage.FolderSet Folders;
+    private Storage.PreferenceStore? _preferences;
+    // Services made at first use may be asked for from other threads.
+    private readonly object _servicesLock = new();
 
     private World(WorldOptions options)
     {
@@ -37,6 +41,7 @@ public sealed class World
         Clocks = new FrameClock(options.Clock ?? new StopwatchClock());
         Input = new Input.InputFrame(options.Input);
         Screen = new Platform.ScreenState(options.WindowWidth, options.WindowHeight);
+        Folders = new Storage.FolderSet(options.PersistentDataPath, options.StreamingAssetsPath, options.DataPath);
         PersistentScene = new Scene("DontDestroyOnLoad", -1, persistent: true);
         ActiveScene = new Scene("Untitled", 0);
         _scenes.Add(ActiveScene);
@@ -67,6 +72,17 @@ public sealed class World
     }
 
     public MainThread MainThread { get; }
+
+    /// <summary>The preference store under the persistent folder, opened at first use.</summary>
+    internal Storage.PreferenceStore Preferences
+    {
+        get
+        {
+            lock (_servicesLock)
+                return _preferences ??= new Storage.PreferenceStore(Path.Combine(Folders.Persistent, "preferences.json"));
+        }
+        set { lock (_servicesLock) _preferences = value; }
+    }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     public IReadOnlyList<Scene> LoadedScenes => _scenes;

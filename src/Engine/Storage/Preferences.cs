@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Engine.Storage;
 
@@ -146,15 +147,16 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>The process's preference store, under the persistent data folder.</summary>
+/// <summary>
+/// The current world's preference store, under its persistent data folder, opened at first use. With no
+/// world there is none: code that runs before a world opens a <see cref="PreferenceStore"/> on a path.
+/// </summary>
 public static class Preferences
 {
-    private static PreferenceStore? s_store;
-
     public static PreferenceStore Store
     {
-        get => s_store ??= new PreferenceStore(Path.Combine(Folders.PersistentDataPath, "preferences.json"));
-        set => s_store = value;
+        get => World.Current.Preferences;
+        set => World.Current.Preferences = value;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -166,6 +168,4 @@ public static class Preferences
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static bool Save() => Store.Save();
-
-    internal static void ResetForTests() => s_store = null;
 }

@@ -19,14 +19,20 @@ public sealed class HeadlessWorld : IDisposable
     {
         ResetProcessState();
         TempFolder = Directory.CreateTempSubdirectory("resident-test-").FullName;
-        Folders.PersistentDataPath = Path.Combine(TempFolder, "persistent");
-        Folders.StreamingAssetsPath = Path.Combine(TempFolder, "streaming");
-        Directory.CreateDirectory(Folders.PersistentDataPath);
-        Directory.CreateDirectory(Folders.StreamingAssetsPath);
+        var persistent = Directory.CreateDirectory(Path.Combine(TempFolder, "persistent")).FullName;
+        var streaming = Directory.CreateDirectory(Path.Combine(TempFolder, "streaming")).FullName;
         Clock = new FakeClock();
         Backend = new RecordingBackend(width, height);
         Graphics.Backend = Backend;
-        World = World.Create(new WorldOptions { Clock = Clock, Input = Script, WindowWidth = width, WindowHeight = height });
+        World = World.Create(new WorldOptions
+        {
+            Clock = Clock,
+            Input = Script,
+            WindowWidth = width,
+            WindowHeight = height,
+            PersistentDataPath = persistent,
+            StreamingAssetsPath = streaming,
+        });
     }
 
     public World World { get; }
@@ -89,8 +95,6 @@ public sealed class HeadlessWorld : IDisposable
     {
         Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
-        Folders.ResetForTests();
-        Preferences.ResetForTests();
         Modules.ModuleRuntime.ResetForTests();
         Gui.GuiFrame.ResetForTests();
         Platform.Clipboard.ResetForTests();
