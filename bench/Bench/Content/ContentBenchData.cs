@@ -3,7 +3,10 @@ using Engine.Content;
 
 namespace Bench.Content;
 
-/// <summary>Remote content of N random bundles under one label, built once per size in a temp folder.</summary>
+/// <summary>
+/// Remote content of N random bundles under one label, built once per size in a temp folder, and the
+/// world over that folder whose content system the benchmark starts.
+/// </summary>
 internal sealed class ContentBenchData : IDisposable
 {
     public ContentBenchData(int count, int bytesEach, bool packaged)
@@ -23,7 +26,10 @@ internal sealed class ContentBenchData : IDisposable
         Key = CatalogSignature.NewKey();
         Packed = ContentPackager.Pack("main", specs, Key);
         ContentPackager.WriteLayout(Packed, Streaming, Remote);
+        World = global::Engine.Scene.World.Create(new global::Engine.Scene.WorldOptions { PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
     }
+
+    public global::Engine.Scene.World World { get; }
 
     public string Root { get; }
     public string Streaming { get; }
@@ -41,7 +47,7 @@ internal sealed class ContentBenchData : IDisposable
     public void Dispose()
     {
         Key.Dispose();
-        ContentSystem.ResetForTests();
+        World.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

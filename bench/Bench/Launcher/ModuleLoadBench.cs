@@ -21,6 +21,7 @@ public class ModuleLoadBench
     private readonly List<byte[]> _modules = new();
     private byte[][] _images = Array.Empty<byte[]>();
     private int _next;
+    private global::Engine.Scene.World? _world;
 
     [GlobalSetup]
     public void Setup()
@@ -31,8 +32,12 @@ public class ModuleLoadBench
         for (var i = 0; i < 200; i++) _modules.Add(BuildModule($"BenchModule{Guid.NewGuid():N}", payload));
     }
 
+    // Registered images are a world's: each iteration registers the ten into a new one.
     [IterationSetup]
-    public void ResetImages() => ModuleRuntime.ResetForTests();
+    public void NewWorld() => _world = global::Engine.Scene.World.Create();
+
+    [GlobalCleanup]
+    public void Cleanup() => _world?.Dispose();
 
     [Benchmark(Baseline = true)]
     public Assembly DefaultContextOnly()

@@ -10,13 +10,11 @@ namespace Engine.Content;
 
 /// <summary>
 /// Content by address: catalogs and their locators, loads with reference counts, instances with
-/// tracking, the bundle cache and downloads. One per process; every call is made on the main thread.
-/// Completion events are raised in the frame's completion phase.
+/// tracking, the bundle cache and downloads. One per world, started by <see cref="Initialize(string, string, ContentSettings?)"/>
+/// and gone with it; every call is made on the main thread. Completion events are raised in the frame's completion phase.
 /// </summary>
 public sealed class ContentSystem
 {
-    private static ContentSystem? s_current;
-
     private readonly List<ResourceLocator> _locators = new();
     private readonly List<ContentOperation> _pending = new();
     private readonly List<ContentOperation> _pumpBuffer = new();
@@ -46,27 +44,30 @@ public sealed class ContentSystem
         ObjectTreeReader.AssetResolver = _resolver;
     }
 
-    public static ContentSystem Current => s_current ?? throw new InvalidOperationException("the content system is not initialised: call ContentSystem.Initialize first");
-    public static bool IsInitialized => s_current != null;
+    /// <summary>The current world's content system.</summary>
+    public static ContentSystem Current => World.CurrentOrNull?.Content ?? throw new InvalidOperationException("the content system is not initialised: call ContentSystem.Initialize first");
+    public static bool IsInitialized => World.CurrentOrNull?.Content != null;
 
     /// <summary>
-    /// Starts (or restarts) the content system: the cached remote catalog if it is present and its
-    /// signature verifies, else the packaged one. Repeat calls with the same folders reload the catalogs.
+    /// Starts (or restarts) the current world's content system: the cached remote catalog if it is present
+    /// and its signature verifies, else the packaged one. Repeat calls with the same folders reload the catalogs.
     /// </summary>
     public static OperationHandle<bool> Initialize(string streamingAssetsPath, string persistentDataPath, ContentSettings? settings = null)
     {
-        if (s_current == null || s_current.StreamingAssetsPath != streamingAssetsPath || s_current.PersistentDataPath != persistentDataPath)
+        var world = World.Current;
+        var current = world.Content;
+        if (current == null || current.StreamingAssetsPath != streamingAssetsPath || current.PersistentDataPath != persistentDataPath)
         {
-            s_current?.Shutdown();
-            s_current = new ContentSystem(streamingAssetsPath, persistentDataPath, settings ?? new ContentSettings());
+            current?.Shutdown();
+            world.Content = current = new ContentSystem(streamingAssetsPath, persistentDataPath, settings ?? new ContentSettings());
         }
-        else if (settings != null) s_current.Settings = settings;
-        return s_current.Start(new InitializeOperation(s_current)).Convert<bool>();
+        else if (settings != null) current.Settings = settings;
+        return current.Start(new InitializeOperation(current)).Convert<bool>();
     }
 
     /// <summary>Repeats the initialisation with the folders and settings already given (or the engine folders).</summary>
     public static OperationHandle<bool> Initialize() =>
-        s_current != null ? Initialize(s_current.StreamingAssetsPath, s_current.PersistentDataPath, s_current.Settings)
+        World.Current.Content is { } current ? Initialize(current.StreamingAssetsPath, current.PersistentDataPath, current.Settings)
             : Initialize(Folders.StreamingAssetsPath, Folders.PersistentDataPath);
 
     public string StreamingAssetsPath { get; }
@@ -468,7 +469,7 @@ public sealed class ContentSystem
     /// <summary>The completion phase: finishes what is ready and raises it; work started now waits for the next frame.</summary>
     internal void Pump()
     {
-        if (!ReferenceEquals(s_current, this)) return;
+        if (!ReferenceEquals(World.CurrentOrNull?.Content, this)) return;
         var lateCount = _late.Count;
         if (_pending.Count > 0)
         {
@@ -489,15 +490,10 @@ public sealed class ContentSystem
             if (!item.Op.Released) item.Op.Invoke(item.Call, new OperationHandle(item.Op));
     }
 
-    private void Shutdown()
+    /// <summary>Stops answering the frame; the world does this when it ends, or when a new system replaces this one.</summary>
+    internal void Shutdown()
     {
         _hooked?.Unhook(FramePhase.Completions, Pump);
-        if (ObjectTreeReader.AssetResolver == _resolver) ObjectTreeReader.AssetResolver = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        s_current?.Shutdown();
-        s_current = null;
+        if (World.CurrentOrNull is { } world && world.AssetResolver == _resolver) world.AssetResolver = null;
     }
 }

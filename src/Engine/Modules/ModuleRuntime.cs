@@ -3,18 +3,19 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
+using Engine.Scene;
 
 namespace Engine.Modules;
 
 /// <summary>
 /// Runs a game module delivered as bytes. The module goes into the default load context so it binds
-/// to the toolkit assemblies the launcher already runs, never to private copies of them.
+/// to the toolkit assemblies the launcher already runs, never to private copies of them. Loaded modules
+/// are the process's (the default context cannot unload them); registered metadata images are the
+/// current world's.
 /// </summary>
 public static class ModuleRuntime
 {
     private static readonly object s_lock = new();
-    private static readonly Dictionary<string, RegisteredImage> s_images = new(StringComparer.Ordinal);
-    private static readonly List<RegisteredImage> s_order = new();
     // Modules stay loaded for the process; the default context cannot unload them.
     private static readonly Dictionary<string, Assembly> s_loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly ConcurrentDictionary<Assembly, Dictionary<string, Type>> s_types = new();
@@ -71,18 +72,12 @@ public static class ModuleRuntime
         }
         catch (BadImageFormatException) { return LoadImageErrorCode.BadImageFormat; }
         catch (InvalidOperationException) { return LoadImageErrorCode.BadImageFormat; }
-        lock (s_lock)
-        {
-            if (s_images.ContainsKey(name)) return LoadImageErrorCode.AlreadyRegistered;
-            var rec = new RegisteredImage(name, mode, image.Length);
-            s_images[name] = rec;
-            s_order.Add(rec);
-        }
-        return LoadImageErrorCode.Ok;
+        return World.Current.Modules.Add(new RegisteredImage(name, mode, image.Length))
+            ? LoadImageErrorCode.Ok : LoadImageErrorCode.AlreadyRegistered;
     }
 
-    /// <summary>The images registered so far, in registration order.</summary>
-    public static IReadOnlyList<RegisteredImage> RegisteredImages { get { lock (s_lock) return s_order.ToArray(); } }
+    /// <summary>The images registered so far in the current world, in registration order.</summary>
+    public static IReadOnlyList<RegisteredImage> RegisteredImages => World.CurrentOrNull?.Modules.All ?? Array.Empty<RegisteredImage>();
 
     /// <summary>A type of the module by its exact full name (namespace included, case-sensitive).</summary>
     public static Type? FindType(Assembly module, string fullName)
@@ -171,11 +166,25 @@ public static class ModuleRuntime
         catch (BadImageFormatException) { return null; }
         catch (InvalidOperationException) { return null; }
     }
+}
 
-    internal static void ResetForTests()
+/// <summary>A world's registered metadata images by name, in registration order; any thread may register.</summary>
+internal sealed class ModuleImages
+{
+    private readonly Dictionary<string, RegisteredImage> _byName = new(StringComparer.Ordinal);
+    private readonly List<RegisteredImage> _order = new();
+
+    public bool Add(RegisteredImage image)
     {
-        lock (s_lock) { s_images.Clear(); s_order.Clear(); }
+        lock (_order)
+        {
+            if (!_byName.TryAdd(image.AssemblyName, image)) return false;
+            _order.Add(image);
+            return true;
+        }
     }
+
+    public RegisteredImage[] All { get { lock (_order) return _order.ToArray(); } }
 }
 
 public enum MethodLookup

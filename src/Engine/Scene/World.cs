@@ -32,6 +32,10 @@ public sealed class World
     internal readonly NameTables Names = new();
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
+    internal Content.ContentSystem? Content;
+    internal readonly Modules.ModuleImages Modules = new();
+    internal Func<Type, string, object?>? AssetResolver;
+    internal IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? FieldOverrides;
     // Services made at first use may be asked for from other threads.
     private readonly object _servicesLock = new();
 
@@ -459,6 +463,7 @@ public sealed class World
     private void Shutdown()
     {
         if (!IsQuitting) Quit();
+        Content?.Shutdown();
         MainThread.Stop();
         if (ReferenceEquals(s_current, this)) s_current = null;
     }

@@ -19,15 +19,23 @@ public sealed class SceneFormatException : Exception
 /// </summary>
 public static class ObjectTreeReader
 {
-    /// <summary>Resolves an asset reference (field type, address) while a tree is read; none by default.</summary>
-    public static Func<Type, string, object?>? AssetResolver { get; set; }
+    /// <summary>Resolves an asset reference (field type, address) while a tree is read; the current world's, none by default.</summary>
+    public static Func<Type, string, object?>? AssetResolver
+    {
+        get => World.CurrentOrNull?.AssetResolver;
+        set => World.Current.AssetResolver = value;
+    }
 
     /// <summary>
     /// Values from the settings that replace scene fields: component type name, then field name, then
     /// the value as text ("false", "3", "LV_INFO"). Applied to scenes, never to templates; a name that
-    /// matches no settable field is an error, so a mistyped setting does not pass unnoticed.
+    /// matches no settable field is an error, so a mistyped setting does not pass unnoticed. The current world's.
     /// </summary>
-    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? FieldOverrides { get; set; }
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? FieldOverrides
+    {
+        get => World.CurrentOrNull?.FieldOverrides;
+        set => World.Current.FieldOverrides = value;
+    }
 
     public static readonly JsonSerializerOptions JsonOptions = new()
     {

@@ -15,10 +15,16 @@ namespace Engine.Testing;
 /// </summary>
 public sealed class HeadlessWorld : IDisposable
 {
-    public HeadlessWorld(int width = 750, int height = 1334)
+    private readonly int _width, _height;
+    private bool _ownsFolder = true;
+
+    public HeadlessWorld(int width = 750, int height = 1334) : this(Directory.CreateTempSubdirectory("resident-test-").FullName, width, height) { }
+
+    private HeadlessWorld(string folder, int width, int height)
     {
         ResetProcessState();
-        TempFolder = Directory.CreateTempSubdirectory("resident-test-").FullName;
+        (_width, _height) = (width, height);
+        TempFolder = folder;
         var persistent = Directory.CreateDirectory(Path.Combine(TempFolder, "persistent")).FullName;
         var streaming = Directory.CreateDirectory(Path.Combine(TempFolder, "streaming")).FullName;
         Clock = new FakeClock();
@@ -82,23 +88,33 @@ public sealed class HeadlessWorld : IDisposable
 
     public GameObject Create(string name, Transform? parent = null) => World.CreateObject(name, parent);
 
+    /// <summary>
+    /// Ends this world and starts the next run of the program in the same folders, as a process started
+    /// again would: a new world, so nothing of this run is remembered but what it left on disk. The new
+    /// world owns the folders from then on.
+    /// </summary>
+    public HeadlessWorld NextRun()
+    {
+        _ownsFolder = false;
+        Dispose();
+        return new HeadlessWorld(TempFolder, _width, _height);
+    }
+
     public void Dispose()
     {
         World.Dispose();
         // The stopped main-thread queue would swallow continuations of later code on this thread.
         if (SynchronizationContext.Current == World.MainThread) SynchronizationContext.SetSynchronizationContext(null);
         ResetProcessState();
+        if (!_ownsFolder) return;
         try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static void ResetProcessState()
     {
-        Content.ContentSystem.ResetForTests();
         EngineLog.ResetForTests();
-        Modules.ModuleRuntime.ResetForTests();
         Gui.GuiFrame.ResetForTests();
         Platform.Clipboard.ResetForTests();
-        Serialization.ObjectTreeReader.FieldOverrides = null;
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();

@@ -59,7 +59,6 @@ public sealed class LocalizedJpegWindowTests
         }
         finally
         {
-            ContentSystem.ResetForTests();
             LangMgr.ResetForTests();
         }
 

@@ -107,7 +107,6 @@ public sealed class TipsDialogWindowTests
             finally
             {
                 started.Set();
-                ContentSystem.ResetForTests();
                 world.Dispose();
             }
         }) { Name = "window" };

@@ -109,9 +109,10 @@ public sealed class CatalogUpdates : IDisposable
         Await(_f.Content.UpdateCatalogs());
         var cached = Path.Combine(_f.Content.CatalogCacheFolder, "main.json");
         File.WriteAllText(cached, File.ReadAllText(cached).Replace("new.txt", "neu.txt"));
-        using var log = new LogCapture();
-        _f.Restart();
-        Assert.True(log.Contains("signature does not verify"));
+        LogCapture? log = null;
+        _f.Restart(inNewWorld: () => log = new LogCapture());
+        using var _ = log;
+        Assert.True(log!.Contains("signature does not verify"));
         Assert.Equal(ContentCatalog.HashOf(File.ReadAllBytes(Path.Combine(_f.Streaming, "catalog.json"))), _f.Content.ResourceLocators[0].Hash);
     }
 

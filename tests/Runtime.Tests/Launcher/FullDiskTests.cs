@@ -15,7 +15,6 @@ public sealed class FullDiskTests : IDisposable
     public void Dispose()
     {
         _w.Dispose();
-        ContentSystem.ResetForTests();
         _disk.Dispose();
     }
 
@@ -23,7 +22,7 @@ public sealed class FullDiskTests : IDisposable
     public void ADownloadWithNoRoomSaysSoLeavesNothingAndCanStillGoOn()
     {
         var s = _w.Serve();
-        ContentSystem.ResetForTests();
+        // The content system again, its cache on the small disk.
         ContentSystem.Initialize(Folders.StreamingAssetsPath, _disk.Path, s.Settings).WaitForCompletion();
         // Room for the seeded packaged bundles, not for the 300 KB pack.
         using (var f = new FileStream(_disk.File("ballast"), FileMode.Create))

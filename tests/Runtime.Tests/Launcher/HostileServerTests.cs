@@ -29,12 +29,12 @@ public sealed class HostileServerTests : IDisposable
     // The resource server's folder behind a scripted front, so single paths can answer as they like.
     private UpdateServer Serve(Action<ContentSettings>? configure = null)
     {
-        var s = _w.Serve();
-        _front.ServeFolder("/", s.Root);
-        s.Settings.RemoteUrl = _front.BaseUrl + "/" + UpdateServer.ResourceFolder;
-        configure?.Invoke(s.Settings);
-        ContentSystem.ResetForTests();
-        ContentSystem.Initialize(Folders.StreamingAssetsPath, Folders.PersistentDataPath, s.Settings).WaitForCompletion();
+        var s = _w.Serve(beforeStart: s =>
+        {
+            _front.ServeFolder("/", s.Root);
+            s.Settings.RemoteUrl = _front.BaseUrl + "/" + UpdateServer.ResourceFolder;
+            configure?.Invoke(s.Settings);
+        });
         HotUpdate_New.ResourceServer = _front.BaseUrl;
         return s;
     }

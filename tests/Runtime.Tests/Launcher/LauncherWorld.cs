@@ -39,9 +39,9 @@ internal sealed class LauncherWorld : IDisposable
     public UpdateServer? Server { get; private set; }
 
     /// <summary>Starts the resource server and the content system over it (the update path needs both).</summary>
-    public UpdateServer Serve(string version = "3.0.0", string hotUpdateState = "1")
+    public UpdateServer Serve(string version = "3.0.0", string hotUpdateState = "1", Action<UpdateServer>? beforeStart = null)
     {
-        Server = new UpdateServer(version: version, hotUpdateState: hotUpdateState);
+        Server = new UpdateServer(version: version, hotUpdateState: hotUpdateState, beforeStart: beforeStart);
         ModuleAssets.Source = null;
         return Server;
     }

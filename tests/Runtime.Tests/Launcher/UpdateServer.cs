@@ -15,7 +15,8 @@ public sealed class UpdateServer : IDisposable
 {
     public const string ResourceFolder = "wyn_android_chanlo_release";
 
-    public UpdateServer(IEnumerable<BundleSpec>? extra = null, string version = "3.0.0", string hotUpdateState = "1")
+    /// <param name="beforeStart">Changes to the settings (or the server) before the content system starts over them.</param>
+    public UpdateServer(IEnumerable<BundleSpec>? extra = null, string version = "3.0.0", string hotUpdateState = "1", Action<UpdateServer>? beforeStart = null)
     {
         Key = CatalogSignature.NewKey();
         Root = Path.Combine(Path.GetDirectoryName(Folders.PersistentDataPath)!, "server");
@@ -41,6 +42,7 @@ public sealed class UpdateServer : IDisposable
             RemoteUrl = Server.BaseUrl + "/" + ResourceFolder,
             TimeoutSeconds = 5,
         };
+        beforeStart?.Invoke(this);
         ContentSystem.Initialize(Folders.StreamingAssetsPath, Folders.PersistentDataPath, Settings).WaitForCompletion();
         HotUpdate_New.ResourceServer = Server.BaseUrl;
         Application.Version = "3.0.0";

@@ -44,7 +44,7 @@ public sealed class ContentFixture : IDisposable
         return (fixture, server);
     }
 
-    public HeadlessWorld World { get; }
+    public HeadlessWorld World { get; private set; }
     public ECDsa Key { get; }
     public string Streaming { get; }
     public string Persistent { get; }
@@ -55,11 +55,15 @@ public sealed class ContentFixture : IDisposable
 
     public BundleInfo Bundle(string name) => Packed.Catalog.Bundles.Single(b => b.Name == name);
 
-    /// <summary>Restarts the content system (a new run) on the same folders.</summary>
-    public void Restart(Action<ContentSettings>? configure = null)
+    /// <summary>
+    /// A new run on the same folders: a new world, whose content system starts from what is on disk.
+    /// <paramref name="inNewWorld"/> runs in the new world before the content system starts (a log capture, say).
+    /// </summary>
+    public void Restart(Action<ContentSettings>? configure = null, Action? inNewWorld = null)
     {
         configure?.Invoke(Settings);
-        ContentSystem.ResetForTests();
+        World = World.NextRun();
+        inNewWorld?.Invoke();
         ContentSystem.Initialize(Streaming, Persistent, Settings).WaitForCompletion();
     }
 
@@ -73,7 +77,6 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        ContentSystem.ResetForTests();
         Key.Dispose();
         World.Dispose();
     }
