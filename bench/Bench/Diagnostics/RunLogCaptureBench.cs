@@ -48,7 +48,6 @@ public class RunLogCaptureBench
     {
         _plain.Dispose();
         DiagnosticsState.ResetForTests();
-        EngineLog.StackForAllTypes = true;
         _world.Dispose();
     }
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Bench.Foundation;
 
@@ -7,25 +8,20 @@ namespace Bench.Foundation;
 [MemoryDiagnoser]
 public class LogCallBench
 {
-    private ConsoleSink? _saved;
+    private World? _world;
 
+    // The world's hub and logger settings: they go with it.
     [GlobalSetup]
     public void Setup()
     {
-        _saved = EngineLog.Console;
+        _world = World.Create();
         EngineLog.Console = new ConsoleSink(Stream.Null);
         EngineLog.StackForAllTypes = false;
         Log.LogOutput = 1;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        EngineLog.Console = _saved!;
-        EngineLog.StackForAllTypes = true;
-        Log.LogOutput = 0;
-        Log.LogLv = eLogLevel.LV_DEBUG;
-    }
+    public void Cleanup() => _world?.Dispose();
 
     [Benchmark(Baseline = true)]
     public void InfoBelowTheLevel()

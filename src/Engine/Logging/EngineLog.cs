@@ -8,37 +8,64 @@ namespace Engine.Logging;
 /// <summary>
 /// The engine's log hub. Every entry reaches the threaded event on the logging thread;
 /// entries logged on the main thread also reach the main-thread event. <see cref="Enabled"/>
-/// silences the console sink and both events at once.
+/// silences the console sink and both events at once. Handlers, switches and the console sink are the
+/// current world's (a new world starts with none of the handlers and the switches on); what is added or
+/// set while no world exists is the process's, and its handlers hear every entry.
 /// </summary>
 public static class EngineLog
 {
     [ThreadStatic] private static bool t_dispatching;
-    private static readonly object s_handlersLock = new();
-    private static LogHandler? s_main;
-    private static LogHandler? s_threaded;
+    private static readonly LogHub s_process = new(new ConsoleSink(System.Console.OpenStandardOutput()));
+
+    private static LogHub Hub => Scene.World.CurrentOrNull?.Log ?? s_process;
 
     /// <summary>When false nothing is written and no event fires.</summary>
-    public static volatile bool Enabled = true;
+    public static bool Enabled
+    {
+        get => Hub.Enabled;
+        set => Hub.Enabled = value;
+    }
 
     /// <summary>Types whose entries carry stack text; the others carry an empty stack.</summary>
-    public static bool StackForAllTypes { get; set; } = true;
+    public static bool StackForAllTypes
+    {
+        get => Hub.StackForAllTypes;
+        set => Hub.StackForAllTypes = value;
+    }
 
     /// <summary>Where the console sink writes; standard output unless replaced (tests).</summary>
-    public static ConsoleSink Console { get; set; } = new(System.Console.OpenStandardOutput());
+    public static ConsoleSink Console
+    {
+        get => Hub.Console;
+        set => Hub.Console = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Entries logged on the main thread, raised synchronously on it.</summary>
     public static event LogHandler MessageReceived
     {
-        add { lock (s_handlersLock) s_main += value; }
-        remove { lock (s_handlersLock) s_main -= value; }
+        add => Hub.AddMain(value);
+        remove { Hub.RemoveMain(value); s_process.RemoveMain(value); }
     }
 
     /// <summary>Every entry, raised on the thread that logged it, possibly on several threads at once.</summary>
     public static event LogHandler MessageReceivedThreaded
     {
-        add { lock (s_handlersLock) s_threaded += value; }
-        remove { lock (s_handlersLock) s_threaded -= value; }
+        add => Hub.AddThreaded(value);
+        remove { Hub.RemoveThreaded(value); s_process.RemoveThreaded(value); }
     }
+
+    /// <summary>
+    /// A new world's part of the hub: no handlers, the switches on, a console sink on standard output.
+    /// What the process logged before stays ahead of it.
+    /// </summary>
+    internal static LogHub NewWorldHub()
+    {
+        s_process.Console.Flush();
+        return new(new ConsoleSink(System.Console.OpenStandardOutput()));
+    }
+
+    // Lines logged with no world have no frame to flush them.
+    static EngineLog() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => s_process.Console.Flush();
 
     // Not inlined: each public call's own frame is the first line of its stack text.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -52,12 +79,13 @@ public static class EngineLog
 
     public static void LogException(Exception exception)
     {
-        if (!Enabled) return;
+        var hub = Hub;
+        if (!hub.Enabled) return;
         var message = exception.GetType().FullName + ": " + exception.Message;
         var stack = exception.StackTrace is { } s ? StackText.FromExceptionText(s) : "";
         if (exception.InnerException is { } inner)
             message += " ---> " + inner.GetType().FullName + ": " + inner.Message;
-        Dispatch(message, stack, LogType.Exception);
+        Dispatch(hub, message, stack, LogType.Exception);
     }
 
     /// <summary>Logs with an explicit type; the stack starts with this call's frame, then its caller.</summary>
@@ -66,26 +94,33 @@ public static class EngineLog
 
     private static void Write(LogType type, string message, int skipFrames)
     {
-        if (!Enabled) return;
-        var stack = StackForAllTypes || type is LogType.Error or LogType.Exception or LogType.Assert
+        var hub = Hub;
+        if (!hub.Enabled) return;
+        var stack = hub.StackForAllTypes || type is LogType.Error or LogType.Exception or LogType.Assert
             ? StackText.Capture(skipFrames)
             : "";
-        Dispatch(message, stack, type);
+        Dispatch(hub, message, stack, type);
     }
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 
-    private static void Dispatch(string message, string stack, LogType type)
+    // The hub is taken once per entry, so an entry logged while worlds change reaches one world's handlers whole.
+    private static void Dispatch(LogHub hub, string message, string stack, LogType type)
     {
-        Console.Write(type, message);
+        hub.Console.Write(type, message);
         if (t_dispatching) return; // a handler that logs reaches the console only
         t_dispatching = true;
         try
         {
-            LogHandler? threaded, main;
-            lock (s_handlersLock) { threaded = s_threaded; main = s_main; }
+            var (threaded, main) = hub.Handlers;
+            var (processThreaded, processMain) = ReferenceEquals(hub, s_process) ? (null, null) : s_process.Handlers;
             Invoke(threaded, message, stack, type);
-            if (main != null && Threading.MainThread.IsCurrent) Invoke(main, message, stack, type);
+            Invoke(processThreaded, message, stack, type);
+            if ((main != null || processMain != null) && Threading.MainThread.IsCurrent)
+            {
+                Invoke(main, message, stack, type);
+                Invoke(processMain, message, stack, type);
+            }
         }
         finally { t_dispatching = false; }
     }
@@ -104,11 +139,6 @@ public static class EngineLog
         }
     }
 
-    internal static void ResetForTests()
-    {
-        lock (s_handlersLock) { s_main = null; s_threaded = null; }
-        Enabled = true;
-    }
 }
 
 /// <summary>

@@ -30,6 +30,7 @@ public sealed class World
     internal readonly Input.InputFrame Input;
     internal readonly Platform.ScreenState Screen;
     internal readonly NameTables Names = new();
+    internal readonly Logging.LogHub Log = EngineLog.NewWorldHub();
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;
@@ -140,7 +141,7 @@ public sealed class World
         RunHooks(FramePhase.Present);
         Routines.EndOfFrame();
         DrainDestroyQueue();
-        EngineLog.Console.Flush();
+        Log.Console.Flush();
     }
 
     // The hot loop: an index walk with the pass ended in an outer finally, so the loop's own locals stay
@@ -454,7 +455,7 @@ public sealed class World
         foreach (var scene in ScenesForLookup().ToArray())
             foreach (var root in scene.Roots.ToArray()) DestroyTree(root, detach: false);
         Quitted?.Invoke();
-        EngineLog.Console.Flush();
+        Log.Console.Flush();
     }
 
     /// <summary>Raised once after the quit steps and the final destruction.</summary>

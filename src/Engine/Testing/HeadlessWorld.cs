@@ -112,7 +112,6 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
-        EngineLog.ResetForTests();
         Gui.GuiFrame.ResetForTests();
         Platform.Clipboard.ResetForTests();
         Platform.Sdk.ChannelSdk.ResetForTests();

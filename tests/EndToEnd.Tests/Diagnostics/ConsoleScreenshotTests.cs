@@ -80,7 +80,6 @@ public sealed class ConsoleScreenshotTests
         }
         finally
         {
-            EngineLog.Console.Silent = false;
             Graphics.Backend = new RecordingBackend();
             DiagnosticsState.ResetForTests();
         }

@@ -13,33 +13,23 @@ public sealed class LogHubScenarios
         using var w = new HeadlessWorld();
         var threaded = new ConcurrentBag<string>();
         var main = new ConcurrentBag<string>();
-        LogHandler onThreaded = (m, _, _) => threaded.Add(m);
-        LogHandler onMain = (m, _, _) => main.Add(m);
-        EngineLog.MessageReceivedThreaded += onThreaded;
-        EngineLog.MessageReceived += onMain;
+        // The world's handlers and switches: they go with it.
+        EngineLog.MessageReceivedThreaded += (m, _, _) => threaded.Add(m);
+        EngineLog.MessageReceived += (m, _, _) => main.Add(m);
         EngineLog.Console.Silent = true;
-        try
+        const int perThread = 2000;
+        using var go = new Barrier(8);
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
         {
-            const int perThread = 2000;
-            using var go = new Barrier(8);
-            var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
-            {
-                go.SignalAndWait();
-                for (var i = 0; i < perThread; i++) EngineLog.Log($"t{t}-{i}");
-            })).ToList();
-            threads.ForEach(t => t.Start());
-            threads.ForEach(t => t.Join());
-            var all = threaded.ToArray();
-            Assert.Equal(8 * perThread, all.Length);
-            Assert.Equal(8 * perThread, all.Distinct().Count());
-            Assert.Empty(main);
-        }
-        finally
-        {
-            EngineLog.Console.Silent = false;
-            EngineLog.MessageReceivedThreaded -= onThreaded;
-            EngineLog.MessageReceived -= onMain;
-        }
+            go.SignalAndWait();
+            for (var i = 0; i < perThread; i++) EngineLog.Log($"t{t}-{i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        var all = threaded.ToArray();
+        Assert.Equal(8 * perThread, all.Length);
+        Assert.Equal(8 * perThread, all.Distinct().Count());
+        Assert.Empty(main);
     }
 
     [Fact]

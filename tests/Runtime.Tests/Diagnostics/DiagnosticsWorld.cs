@@ -29,6 +29,5 @@ public sealed class DiagnosticsWorld : IDisposable
     {
         DiagnosticsState.ResetForTests();
         Headless.Dispose();
-        EngineLog.Console.Silent = false;
     }
 }
