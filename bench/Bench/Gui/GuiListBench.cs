@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Gui;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.Scene;
 
 namespace Bench.Gui;
 
@@ -26,8 +27,9 @@ public class GuiListBench
     [GlobalSetup]
     public void Setup()
     {
+        // The GUI's state is a world's.
+        World.Create();
         Graphics.Backend = _backend;
-        Screen.SetSize(750, 1334);
         _messages = Enumerable.Range(0, Rows).Select(i => $"message {i}: something happened in the loading step").ToArray();
         _scroll = new Vector2(0, Rows * RowHeight / 2);
     }
@@ -84,8 +86,9 @@ public class GuiWrapBench
     [GlobalSetup]
     public void Setup()
     {
+        // The GUI's state is a world's.
+        World.Create();
         Graphics.Backend = _backend;
-        Screen.SetSize(750, 1334);
         _texts = Enumerable.Range(0, 20).Select(i => string.Join(' ', Enumerable.Repeat($"frame{i} at Module.Method (file.cs:{i})", 60))).ToArray();
     }
 

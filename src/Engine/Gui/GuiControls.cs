@@ -76,7 +76,8 @@ internal static class GuiControls
                 scroll = FieldScroll(id);
                 if (caretPos.X - scroll > inner.Width - 1) scroll = caretPos.X - inner.Width + 1;
                 if (caretPos.X - scroll < 0) scroll = caretPos.X;
-                s_scrollId = id; s_scroll = scroll;
+                var field = GuiState.Current;
+                field.ScrollId = id; field.Scroll = scroll;
             }
         }
         GuiPaint.Background(win, style, focused);
@@ -97,10 +98,11 @@ internal static class GuiControls
         return text;
     }
 
-    private static int s_scrollId;
-    private static float s_scroll;
-
-    private static float FieldScroll(int id) => s_scrollId == id ? s_scroll : 0;
+    private static float FieldScroll(int id)
+    {
+        var field = GuiState.Current;
+        return field.ScrollId == id ? field.Scroll : 0;
+    }
 
     private static int CaretAt(string text, GuiStyle style, float x)
     {
@@ -147,6 +149,4 @@ internal static class GuiControls
         }
         return Vector2.Zero;
     }
-
-    internal static void ResetForTests() { s_scrollId = 0; s_scroll = 0; }
 }

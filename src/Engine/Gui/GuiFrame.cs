@@ -16,28 +16,22 @@ public enum GuiPass { Layout, Draw }
 /// </summary>
 public static class GuiFrame
 {
-    private readonly record struct ClipFrame(Rect Window, Vector2 Origin);
+    internal readonly record struct ClipFrame(Rect Window, Vector2 Origin);
 
-    private static readonly List<ClipFrame> s_clips = new();
-    private static GuiSkin? s_skin;
-    private static int s_frame = -1;
-    private static int s_owner;
-    private static int s_nextId;
-    private static bool s_inStep;
+    private static GuiState S => GuiState.Current;
 
-    private static readonly GuiPlan s_empty = new();
-    internal static GuiPlan Plan = s_empty;
-    internal static bool PressUsed;
-    internal static bool WheelUsed;
-    internal static Rect LastRectValue = new(0, 0, 1, 1);
+    internal static GuiPlan Plan { get => S.Plan; set => S.Plan = value; }
+    internal static bool PressUsed { get => S.PressUsed; set => S.PressUsed = value; }
+    internal static bool WheelUsed { get => S.WheelUsed; set => S.WheelUsed = value; }
+    internal static Rect LastRectValue { get => S.LastRect; set => S.LastRect = value; }
 
-    public static GuiPass Pass { get; private set; } = GuiPass.Draw;
+    public static GuiPass Pass => S.Pass;
 
     /// <summary>The skin in use; set it to draw with another, it is reset to the default at each step.</summary>
     public static GuiSkin Skin
     {
-        get => s_skin ?? GuiSkin.Default;
-        set => s_skin = value;
+        get => S.Skin ?? GuiSkin.Default;
+        set => S.Skin = value;
     }
 
     // The GUI draws over the whole window, bars included, not only over the game's viewport.
@@ -45,13 +39,13 @@ public static class GuiFrame
     public static float ScreenHeight => Screen.WindowHeight;
 
     /// <summary>The control the primary button went down on, while it is held (0 for none).</summary>
-    public static int ActiveControl { get; internal set; }
+    public static int ActiveControl { get => S.ActiveControl; internal set => S.ActiveControl = value; }
 
     /// <summary>The control with keyboard focus (0 for none).</summary>
-    public static int FocusedControl { get; set; }
+    public static int FocusedControl { get => S.FocusedControl; set => S.FocusedControl = value; }
 
     /// <summary>Caret of the focused text control, in characters.</summary>
-    internal static int Caret;
+    internal static int Caret { get => S.Caret; set => S.Caret = value; }
 
     /// <summary>Makes the world run GUI steps through this frame model.</summary>
     public static void Install(World world) => world.GuiRunner = RunComponent;
@@ -61,35 +55,36 @@ public static class GuiFrame
     /// <summary>Runs one GUI step, both passes, as the frame loop does for a component (benchmarks, tools).</summary>
     public static void RunStep(int owner, Action step)
     {
-        if (s_inStep) { step(); return; }
-        BeginFrameIfNew();
-        s_owner = owner;
-        s_inStep = true;
+        var s = S;
+        if (s.InStep) { step(); return; }
+        BeginFrameIfNew(s);
+        s.Owner = owner;
+        s.InStep = true;
         try
         {
-            Pass = GuiPass.Layout;
-            Plan = new GuiPlan();
-            StartPass();
+            s.Pass = GuiPass.Layout;
+            s.Plan = new GuiPlan();
+            StartPass(s);
             var layoutFault = Safe(step);
-            FinishPass();
-            Plan.Solve();
+            FinishPass(s);
+            s.Plan.Solve();
 
-            Pass = GuiPass.Draw;
-            StartPass();
+            s.Pass = GuiPass.Draw;
+            StartPass(s);
             var drawFault = Safe(step);
-            FinishPass();
+            FinishPass(s);
             // The step's own fault, reported once a frame like any component failure.
             var fault = drawFault ?? layoutFault;
             if (fault != null) Logging.EngineLog.LogException(fault);
         }
         finally
         {
-            s_inStep = false;
-            Pass = GuiPass.Draw;
-            s_skin = null;
+            s.InStep = false;
+            s.Pass = GuiPass.Draw;
+            s.Skin = null;
             // Calls made outside a step are placed on the spot, never against this step's plan.
-            Plan = s_empty;
-            Plan.Forget();
+            s.Plan = s.Empty;
+            s.Plan.Forget();
         }
     }
 
@@ -99,50 +94,54 @@ public static class GuiFrame
         catch (Exception e) when (e is not OutOfMemoryException) { return e; }
     }
 
-    private static void BeginFrameIfNew()
+    private static void BeginFrameIfNew(GuiState s)
     {
         var frame = Timing.Time.FrameCount;
-        if (frame == s_frame) return;
-        s_frame = frame;
-        PressUsed = false;
-        WheelUsed = false;
-        if (!Input.Input.GetMouseButton(0) && !Input.Input.GetMouseButtonUp(0)) ActiveControl = 0;
+        if (frame == s.Frame) return;
+        s.Frame = frame;
+        s.PressUsed = false;
+        s.WheelUsed = false;
+        if (!Input.Input.GetMouseButton(0) && !Input.Input.GetMouseButtonUp(0)) s.ActiveControl = 0;
     }
 
-    private static void StartPass()
+    private static void StartPass(GuiState s)
     {
-        s_skin = null;
-        s_nextId = 0;
-        LastRectValue = new Rect(0, 0, 1, 1);
-        s_clips.Clear();
-        s_clips.Add(new ClipFrame(new Rect(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero));
-        Plan.BeginPass(Pass);
-        GuiLayout.BeginStep();
+        s.Skin = null;
+        s.NextId = 0;
+        s.LastRect = new Rect(0, 0, 1, 1);
+        s.Clips.Clear();
+        s.Clips.Add(new ClipFrame(new Rect(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero));
+        s.Plan.BeginPass(s.Pass);
+        s.Open.Clear();
     }
 
     // Unbalanced begins and ends in a step must not leak clips into the next one.
-    private static void FinishPass()
+    private static void FinishPass(GuiState s)
     {
-        while (s_clips.Count > 1) PopClipWindow();
-        Plan.EndPass();
+        while (s.Clips.Count > 1) PopClipWindow();
+        s.Plan.EndPass();
     }
 
     /// <summary>The next control id: by call order within a step, distinct between components.</summary>
-    public static int NextControlId() => (s_owner + 1) * 65536 + ++s_nextId;
+    public static int NextControlId()
+    {
+        var s = S;
+        return (s.Owner + 1) * 65536 + ++s.NextId;
+    }
 
     // ---- coordinates and clipping --------------------------------------------------------
 
     /// <summary>The window rectangle of a rectangle in the current container's space.</summary>
     public static Rect ToWindow(Rect local)
     {
-        var o = s_clips[^1].Origin;
+        var o = S.Clips[^1].Origin;
         return new Rect(local.X + o.X, local.Y + o.Y, local.Width, local.Height);
     }
 
-    public static Vector2 ToLocal(Vector2 window) => window - s_clips[^1].Origin;
+    public static Vector2 ToLocal(Vector2 window) => window - S.Clips[^1].Origin;
 
     /// <summary>The visible window rectangle drawing is confined to now.</summary>
-    public static Rect CurrentClipWindow => s_clips[^1].Window;
+    public static Rect CurrentClipWindow => S.Clips[^1].Window;
 
     /// <summary>The pointer in window pixels, top-left origin: the GUI's space.</summary>
     public static Vector2 Pointer => Input.Input.PointerTopLeft;
@@ -155,42 +154,24 @@ public static class GuiFrame
     }
 
     /// <summary>Clips to a window rectangle (intersected with the current clip), keeping the space.</summary>
-    internal static void PushClipWindow(Rect window) => PushContainer(window, s_clips[^1].Origin);
+    internal static void PushClipWindow(Rect window) => PushContainer(window, S.Clips[^1].Origin);
 
     /// <summary>Clips to a window rectangle and starts a space whose origin is at <paramref name="origin"/>.</summary>
     internal static void PushContainer(Rect window, Vector2 origin)
     {
-        var clip = s_clips[^1].Window.Intersect(window);
-        s_clips.Add(new ClipFrame(clip, origin));
-        if (Pass == GuiPass.Draw) Graphics.Backend.PushClip(clip);
+        var s = S;
+        var clip = s.Clips[^1].Window.Intersect(window);
+        s.Clips.Add(new ClipFrame(clip, origin));
+        if (s.Pass == GuiPass.Draw) Graphics.Backend.PushClip(clip);
     }
 
     internal static void PopClipWindow()
     {
-        if (s_clips.Count <= 1) return;
-        s_clips.RemoveAt(s_clips.Count - 1);
-        if (Pass == GuiPass.Draw) Graphics.Backend.PopClip();
+        var s = S;
+        if (s.Clips.Count <= 1) return;
+        s.Clips.RemoveAt(s.Clips.Count - 1);
+        if (s.Pass == GuiPass.Draw) Graphics.Backend.PopClip();
     }
 
-    internal static int ClipDepth => s_clips.Count;
-
-    internal static void ResetForTests()
-    {
-        s_skin = null;
-        s_frame = -1;
-        ActiveControl = 0;
-        FocusedControl = 0;
-        Caret = 0;
-        Pass = GuiPass.Draw;
-        Plan = new GuiPlan();
-        s_clips.Clear();
-        s_clips.Add(new ClipFrame(new Rect(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero));
-        GuiMeasure.ResetForTests();
-        GuiLayout.ResetForTests();
-    }
-
-    static GuiFrame()
-    {
-        s_clips.Add(new ClipFrame(new Rect(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero));
-    }
+    internal static int ClipDepth => S.Clips.Count;
 }

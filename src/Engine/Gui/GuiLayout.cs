@@ -11,16 +11,18 @@ namespace Engine.Gui;
 /// </summary>
 public static class GuiLayout
 {
-    private enum Container { Area, Group, Scroll }
+    internal enum Container { Area, Group, Scroll }
 
-    private readonly record struct Open(Container Kind, LayoutGroup Group, ScrollEntry? Scroll, bool OffPlan);
+    internal readonly record struct Open(Container Kind, LayoutGroup Group, ScrollEntry? Scroll, bool OffPlan);
 
-    private static readonly List<Open> s_open = new();
-    private static int s_dragId;
-    private static float s_dragStartOffset, s_dragStartPointer;
+    private static List<Open> OpenContainers => GuiState.Current.Open;
 
     /// <summary>Pixels a scroll view moves per wheel step.</summary>
-    public static float WheelStep { get; set; } = 40;
+    public static float WheelStep
+    {
+        get => GuiState.Current.WheelStep;
+        set => GuiState.Current.WheelStep = value;
+    }
 
     // ---- containers ---------------------------------------------------------------------
 
@@ -35,7 +37,7 @@ public static class GuiLayout
         if (GuiFrame.Pass == GuiPass.Draw) GuiPaint.Draw(win, style, content?.Text ?? "", content?.Image, false);
         GuiFrame.PushContainer(win, win.Min);
         var root = GuiFrame.Plan.BeginRoot(rect, style, isArea: true);
-        s_open.Add(new Open(Container.Area, root, null, false));
+        OpenContainers.Add(new Open(Container.Area, root, null, false));
     }
 
     public static void EndArea()
@@ -80,7 +82,7 @@ public static class GuiLayout
             if (!offPlan || g.FixedHeight) GuiPaint.Background(GuiFrame.ToWindow(g.Rect), style, false);
         }
         plan.PushGroup(g);
-        s_open.Add(new Open(Container.Group, g, null, offPlan));
+        OpenContainers.Add(new Open(Container.Group, g, null, offPlan));
     }
 
     private static LayoutGroup NewGroup(bool vertical, GuiStyle style, GuiOption[] options)
@@ -128,7 +130,7 @@ public static class GuiLayout
             var e = NewScroll(id, style, skin, options);
             parent.Entries.Add(e);
             var content = plan.BeginScrollContent(e, 0);
-            s_open.Add(new Open(Container.Scroll, content, e, false));
+            OpenContainers.Add(new Open(Container.Scroll, content, e, false));
             GuiFrame.PushContainer(default, Vector2.Zero);
             // This pass has not seen the content yet: clamping against last frame's would undo a scroll
             // to rows added since, so the offset comes back as asked and the draw pass clamps it.
@@ -180,7 +182,7 @@ public static class GuiLayout
         }
         position = Clamp(position, contentSize, view.Size);
         GuiFrame.PushContainer(viewWin, new Vector2(viewWin.X - position.X, viewWin.Y - position.Y));
-        s_open.Add(new Open(Container.Scroll, contentRoot, entry, contentRoot.OffPlan));
+        OpenContainers.Add(new Open(Container.Scroll, contentRoot, entry, contentRoot.OffPlan));
         return position;
     }
 
@@ -227,15 +229,16 @@ public static class GuiLayout
         var trackWin = GuiFrame.ToWindow(track);
         var thumbWin = GuiFrame.ToWindow(ThumbAt(offset));
         var p = vertical ? GuiFrame.Pointer.Y : GuiFrame.Pointer.X;
+        var drag = GuiState.Current;
         if (!GuiFrame.PressUsed && Input.Input.GetMouseButtonDown(0) && GuiFrame.PointerOver(trackWin))
         {
             GuiFrame.PressUsed = true;
             if (GuiFrame.PointerOver(thumbWin))
             {
                 GuiFrame.ActiveControl = id;
-                s_dragId = id;
-                s_dragStartOffset = offset;
-                s_dragStartPointer = p;
+                drag.DragId = id;
+                drag.DragStartOffset = offset;
+                drag.DragStartPointer = p;
             }
             else
             {
@@ -243,9 +246,9 @@ public static class GuiLayout
                 offset += before ? -view : view;
             }
         }
-        else if (GuiFrame.ActiveControl == id && s_dragId == id && Input.Input.GetMouseButton(0) && travel > 0)
+        else if (GuiFrame.ActiveControl == id && drag.DragId == id && Input.Input.GetMouseButton(0) && travel > 0)
         {
-            offset = s_dragStartOffset + (p - s_dragStartPointer) * max / travel;
+            offset = drag.DragStartOffset + (p - drag.DragStartPointer) * max / travel;
         }
         offset = Math.Clamp(offset, 0, max);
         GuiPaint.Background(trackWin, trackStyle, false);
@@ -263,15 +266,16 @@ public static class GuiLayout
     private static bool CloseTo(Container kind, out Open open)
     {
         open = default;
-        var at = s_open.FindLastIndex(o => o.Kind == kind);
+        var containers = OpenContainers;
+        var at = containers.FindLastIndex(o => o.Kind == kind);
         if (at < 0) return false;
-        while (s_open.Count > at)
+        while (containers.Count > at)
         {
-            open = s_open[^1];
-            s_open.RemoveAt(s_open.Count - 1);
+            open = containers[^1];
+            containers.RemoveAt(containers.Count - 1);
             GuiFrame.Plan.Pop(out _);
             if (open.Kind is Container.Area or Container.Scroll) GuiFrame.PopClipWindow();
-            if (open.Kind == Container.Group && s_open.Count > at && GuiFrame.Pass == GuiPass.Draw && open.OffPlan)
+            if (open.Kind == Container.Group && containers.Count > at && GuiFrame.Pass == GuiPass.Draw && open.OffPlan)
             {
                 open.Group.CloseOffPlan();
                 GuiFrame.Plan.Current.Advance(open.Group);
@@ -279,8 +283,6 @@ public static class GuiLayout
         }
         return true;
     }
-
-    internal static void BeginStep() => s_open.Clear();
 
     // ---- spaces and controls --------------------------------------------------------------
 
@@ -409,12 +411,5 @@ public static class GuiLayout
         e.ApplySizing(style, options);
         Place(parent, e);
         return GuiFrame.Pass == GuiPass.Draw ? e.Rect : new Rect(0, 0, 1, 1);
-    }
-
-    internal static void ResetForTests()
-    {
-        s_open.Clear();
-        s_dragId = 0;
-        GuiControls.ResetForTests();
     }
 }

@@ -24,50 +24,67 @@ public sealed class TextLines
 
 /// <summary>
 /// Measures and wraps text with the current backend's metrics. Results are cached by text, size,
-/// weight and wrap width, so long messages drawn every pass are broken into lines once.
+/// weight and wrap width, so long messages drawn every pass are broken into lines once. The caches are
+/// the current world's, kept for the backend it draws with.
 /// </summary>
 public static class GuiMeasure
 {
-    private readonly record struct Key(string Text, float Size, bool Bold, float Width);
+    internal readonly record struct Key(string Text, float Size, bool Bold, float Width);
+
+    /// <summary>A world's measured text, for one backend: a new backend measures again.</summary>
+    internal sealed class Caches
+    {
+        public readonly Dictionary<Key, TextLines> Lines = new();
+        public readonly Dictionary<(float, bool), float> LineHeights = new();
+        public readonly Dictionary<(char, float, bool), float> Chars = new();
+        private IGraphicsBackend? _backend;
+        public int Hits, Misses;
+
+        public Caches For(IGraphicsBackend backend)
+        {
+            if (ReferenceEquals(backend, _backend)) return this;
+            Clear();
+            _backend = backend;
+            return this;
+        }
+
+        public void Clear()
+        {
+            Lines.Clear();
+            LineHeights.Clear();
+            Chars.Clear();
+        }
+    }
 
     private const int CacheLimit = 8192;
-    private static readonly Dictionary<Key, TextLines> s_cache = new();
-    private static readonly Dictionary<(float, bool), float> s_lineHeights = new();
-    private static IGraphicsBackend? s_backend;
 
-    public static int CacheHits { get; private set; }
-    public static int CacheMisses { get; private set; }
+    public static int CacheHits => GuiState.Current.Measure.Hits;
+    public static int CacheMisses => GuiState.Current.Measure.Misses;
 
     /// <summary>Lines of <paramref name="text"/>, wrapped at <paramref name="width"/> (infinity for none).</summary>
     public static TextLines Lines(string text, float size, bool bold, float width)
     {
         var backend = Graphics.Backend;
-        if (!ReferenceEquals(backend, s_backend))
-        {
-            s_cache.Clear();
-            s_lineHeights.Clear();
-            s_chars.Clear();
-            s_backend = backend;
-        }
+        var caches = GuiState.Current.Measure.For(backend);
         if (float.IsNaN(width) || width < 1) width = 1;
         if (!float.IsPositiveInfinity(width)) width = MathF.Floor(width);
         var key = new Key(text, size, bold, width);
-        if (s_cache.TryGetValue(key, out var hit)) { CacheHits++; return hit; }
-        CacheMisses++;
-        if (s_cache.Count >= CacheLimit) s_cache.Clear();
-        var made = Break(backend, Clean(text), size, bold, width);
-        s_cache[key] = made;
+        if (caches.Lines.TryGetValue(key, out var hit)) { caches.Hits++; return hit; }
+        caches.Misses++;
+        if (caches.Lines.Count >= CacheLimit) caches.Lines.Clear();
+        var made = Break(backend, caches, Clean(text), size, bold, width);
+        caches.Lines[key] = made;
         return made;
     }
 
     public static float LineHeight(float size, bool bold)
     {
         var backend = Graphics.Backend;
-        if (!ReferenceEquals(backend, s_backend)) { s_cache.Clear(); s_lineHeights.Clear(); s_chars.Clear(); s_backend = backend; }
-        if (s_lineHeights.TryGetValue((size, bold), out var h)) return h;
+        var heights = GuiState.Current.Measure.For(backend).LineHeights;
+        if (heights.TryGetValue((size, bold), out var h)) return h;
         h = backend.MeasureText(" ", size, bold).Y;
         if (h <= 0) h = size;
-        s_lineHeights[(size, bold)] = h;
+        heights[(size, bold)] = h;
         return h;
     }
 
@@ -79,7 +96,7 @@ public static class GuiMeasure
         return text;
     }
 
-    private static TextLines Break(IGraphicsBackend backend, string text, float size, bool bold, float width)
+    private static TextLines Break(IGraphicsBackend backend, Caches caches, string text, float size, bool bold, float width)
     {
         var lines = new List<string>();
         var widths = new List<float>();
@@ -91,14 +108,15 @@ public static class GuiMeasure
                 widths.Add(backend.MeasureText(paragraph, size, bold).X);
                 continue;
             }
-            Wrap(backend, paragraph, size, bold, width, lines, widths);
+            Wrap(backend, caches.Chars, paragraph, size, bold, width, lines, widths);
         }
         return new TextLines(lines.ToArray(), widths.ToArray(), LineHeight(size, bold));
     }
 
     // Greedy wrap: break at blanks, or next to wide (CJK) characters, or inside a word that alone is too wide.
     // Widths are summed per character, then the line is checked whole (the backend may add spacing).
-    private static void Wrap(IGraphicsBackend backend, string p, float size, bool bold, float width, List<string> lines, List<float> widths)
+    private static void Wrap(IGraphicsBackend backend, Dictionary<(char, float, bool), float> chars, string p, float size, bool bold, float width,
+        List<string> lines, List<float> widths)
     {
         var whole = backend.MeasureText(p, size, bold).X;
         if (whole <= width) { lines.Add(p); widths.Add(whole); return; }
@@ -110,7 +128,7 @@ public static class GuiMeasure
             var sum = 0f;
             while (end < p.Length)
             {
-                var w = CharWidth(backend, p[end], size, bold);
+                var w = CharWidth(backend, chars, p[end], size, bold);
                 if (sum + w > width && end > start) break;
                 sum += w;
                 if (p[end] == ' ' || IsWide(p[end]) || (end + 1 < p.Length && IsWide(p[end + 1]))) lastBreak = end;
@@ -132,14 +150,12 @@ public static class GuiMeasure
         }
     }
 
-    private static readonly Dictionary<(char, float, bool), float> s_chars = new();
-
-    private static float CharWidth(IGraphicsBackend backend, char c, float size, bool bold)
+    private static float CharWidth(IGraphicsBackend backend, Dictionary<(char, float, bool), float> chars, char c, float size, bool bold)
     {
-        if (s_chars.TryGetValue((c, size, bold), out var w)) return w;
-        if (s_chars.Count > 65536) s_chars.Clear();
+        if (chars.TryGetValue((c, size, bold), out var w)) return w;
+        if (chars.Count > 65536) chars.Clear();
         w = backend.MeasureText(c.ToString(), size, bold).X;
-        s_chars[(c, size, bold)] = w;
+        chars[(c, size, bold)] = w;
         return w;
     }
 
@@ -171,19 +187,5 @@ public static class GuiMeasure
         pos != ImagePosition.ImageOnly && (img == null || text.Length > 0 || pos == ImagePosition.TextOnly);
 
     /// <summary>Forgets measured text, for a font change.</summary>
-    public static void ClearCache()
-    {
-        s_cache.Clear();
-        s_lineHeights.Clear();
-        s_chars.Clear();
-    }
-
-    internal static void ResetForTests()
-    {
-        s_cache.Clear();
-        s_lineHeights.Clear();
-        s_chars.Clear();
-        s_backend = null;
-        CacheHits = CacheMisses = 0;
-    }
+    public static void ClearCache() => GuiState.Current.Measure.Clear();
 }

@@ -31,6 +31,8 @@ public sealed class World
     internal readonly Platform.ScreenState Screen;
     internal readonly NameTables Names = new();
     internal readonly Logging.LogHub Log = EngineLog.NewWorldHub();
+    internal readonly Gui.GuiState Gui;
+    internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;
@@ -47,6 +49,7 @@ public sealed class World
         Input = new Input.InputFrame(options.Input);
         Screen = new Platform.ScreenState(options.WindowWidth, options.WindowHeight);
         Folders = new Storage.FolderSet(options.PersistentDataPath, options.StreamingAssetsPath, options.DataPath);
+        Gui = new Gui.GuiState(options.WindowWidth, options.WindowHeight);
         PersistentScene = new Scene("DontDestroyOnLoad", -1, persistent: true);
         ActiveScene = new Scene("Untitled", 0);
         _scenes.Add(ActiveScene);
@@ -71,7 +74,7 @@ public sealed class World
         s_current?.Shutdown();
         GameObject.ResetIdsForTests();
         var w = new World(options);
-        Gui.GuiFrame.Install(w);
+        global::Engine.Gui.GuiFrame.Install(w);
         s_current = w;
         return w;
     }

@@ -112,8 +112,6 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
-        Gui.GuiFrame.ResetForTests();
-        Platform.Clipboard.ResetForTests();
         Platform.Sdk.ChannelSdk.ResetForTests();
         Platform.Sdk.AnalyticsSdk.Settings = new();
         Platform.Sdk.CrashReporter.Settings = new();

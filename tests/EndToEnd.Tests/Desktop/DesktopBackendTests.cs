@@ -173,16 +173,13 @@ public sealed class DesktopBackendTests
         for (var i = 0; i < 3 && Screen.Width != 360; i++) { g.BeginFrame(Color.Black); g.EndFrame(); }
         var resized = (Screen.Width, Screen.Height);
 
+        // The world's clipboard, gone with it.
         Clipboard.Backend = new WindowClipboard();
-        try
-        {
-            Clipboard.SetText("剪贴板 clipboard");
-            var back = Clipboard.GetText();
-            return new Outcome(frame1, frame2, between, Device.Facts,
-                g.MeasureText(text, 32).X, g.MeasureText("Ab资源\r ok", 32).X, g.MeasureText(text, 32, bold: true).X,
-                afterRepeat, before, afterNew, back, resized);
-        }
-        finally { Clipboard.ResetForTests(); }
+        Clipboard.SetText("剪贴板 clipboard");
+        var back = Clipboard.GetText();
+        return new Outcome(frame1, frame2, between, Device.Facts,
+            g.MeasureText(text, 32).X, g.MeasureText("Ab资源\r ok", 32).X, g.MeasureText(text, 32, bold: true).X,
+            afterRepeat, before, afterNew, back, resized);
     }
 
     [DisplayFact]
