@@ -28,8 +28,7 @@ public class GuiListBench
     public void Setup()
     {
         // The GUI's state is a world's.
-        World.Create();
-        Graphics.Backend = _backend;
+        World.Create(new WorldOptions { Backend = _backend });
         _messages = Enumerable.Range(0, Rows).Select(i => $"message {i}: something happened in the loading step").ToArray();
         _scroll = new Vector2(0, Rows * RowHeight / 2);
     }
@@ -87,8 +86,7 @@ public class GuiWrapBench
     public void Setup()
     {
         // The GUI's state is a world's.
-        World.Create();
-        Graphics.Backend = _backend;
+        World.Create(new WorldOptions { Backend = _backend });
         _texts = Enumerable.Range(0, 20).Select(i => string.Join(' ', Enumerable.Repeat($"frame{i} at Module.Method (file.cs:{i})", 60))).ToArray();
     }
 

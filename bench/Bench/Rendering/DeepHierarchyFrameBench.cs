@@ -19,7 +19,7 @@ namespace Bench.Rendering;
 public class DeepHierarchyFrameBench
 {
     private HeadlessWorld _w = null!;
-    private NullBackend _backend = null!;
+    private CountingBackend _backend = null!;
     private RenderPipeline _pipeline = null!;
     private Transform _top = null!;
     private int _frame;
@@ -31,7 +31,7 @@ public class DeepHierarchyFrameBench
     public void Setup()
     {
         _w = new HeadlessWorld(750, 1334);
-        _backend = new NullBackend();
+        _backend = new CountingBackend();
         var camera = _w.Create("cam").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
         var tex = Texture.Solid(Color.White, 32, 32, "s");

@@ -15,7 +15,7 @@ namespace Bench.Rendering;
 public class PipelineCullingBench
 {
     private HeadlessWorld _w = null!;
-    private NullBackend _backend = null!;
+    private CountingBackend _backend = null!;
     private RenderPipeline _pipeline = null!;
 
     [Params(1000, 10000)] public int Sprites;
@@ -24,7 +24,7 @@ public class PipelineCullingBench
     public void Setup()
     {
         _w = new HeadlessWorld(750, 1334);
-        _backend = new NullBackend();
+        _backend = new CountingBackend();
         var camera = _w.Create("cam").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
         var tex = Texture.Solid(Color.White, 32, 32, "s");

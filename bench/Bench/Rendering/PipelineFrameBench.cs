@@ -7,8 +7,8 @@ using Engine.Testing;
 
 namespace Bench.Rendering;
 
-/// <summary>A backend that draws nothing, so the figures are the engine's own work per frame.</summary>
-internal sealed class NullBackend : IGraphicsBackend
+/// <summary>A backend that draws nothing but counts the draws, so the figures are the engine's own work per frame.</summary>
+internal sealed class CountingBackend : IGraphicsBackend
 {
     private readonly Dictionary<RenderTarget, Texture> _textures = new(ReferenceEqualityComparer.Instance);
     public int Draws;
@@ -56,7 +56,7 @@ internal sealed class NullBackend : IGraphicsBackend
 public class PipelineFrameBench
 {
     private HeadlessWorld _w = null!;
-    private NullBackend _backend = null!;
+    private CountingBackend _backend = null!;
     private IGraphicsBackend _drawTo = null!;
     private RenderPipeline _pipeline = null!;
     private Camera _camera = null!;
@@ -69,7 +69,7 @@ public class PipelineFrameBench
     public void Setup()
     {
         _w = new HeadlessWorld(750, 1334);
-        _backend = new NullBackend();
+        _backend = new CountingBackend();
         _drawTo = _backend;
         _camera = _w.Create("cam").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0, 0, -10);

@@ -18,7 +18,7 @@ namespace Bench.Ui;
 public class CanvasFrameBench
 {
     private HeadlessWorld _w = null!;
-    private NullBackend _backend = null!;
+    private CountingBackend _backend = null!;
     private readonly List<UiRect> _rows = new();
     private int _frame;
 
@@ -28,7 +28,7 @@ public class CanvasFrameBench
     public void Setup()
     {
         _w = new HeadlessWorld(750, 1334);
-        _backend = new NullBackend();
+        _backend = new CountingBackend();
         var root = _w.Create("Canvas");
         root.AddComponent<Canvas>();
         var parent = root.Transform;

@@ -65,16 +65,7 @@ public sealed class RecordingBackend : IGraphicsBackend
         Add(new("text", new Rect(position.X, position.Y, m.X, m.Y), color, text.Replace("\r", ""), Size: size));
     }
 
-    public Vector2 MeasureText(string text, float size, bool bold = false)
-    {
-        float w = 0;
-        foreach (var ch in text)
-        {
-            if (ch == '\r') continue;
-            w += IsWide(ch) ? size : size * 0.5f;
-        }
-        return new Vector2(w, size);
-    }
+    public Vector2 MeasureText(string text, float size, bool bold = false) => NullBackend.FixedMetrics(text, size);
 
     public static bool IsWide(char ch) => ch >= 0x2E80;
 

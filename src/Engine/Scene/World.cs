@@ -33,6 +33,7 @@ public sealed class World
     internal readonly Logging.LogHub Log = EngineLog.NewWorldHub();
     internal readonly Gui.GuiState Gui;
     internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
+    internal Rendering.IGraphicsBackend Backend;
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;
@@ -50,6 +51,7 @@ public sealed class World
         Screen = new Platform.ScreenState(options.WindowWidth, options.WindowHeight);
         Folders = new Storage.FolderSet(options.PersistentDataPath, options.StreamingAssetsPath, options.DataPath);
         Gui = new Gui.GuiState(options.WindowWidth, options.WindowHeight);
+        Backend = options.Backend ?? Rendering.NullBackend.Instance;
         PersistentScene = new Scene("DontDestroyOnLoad", -1, persistent: true);
         ActiveScene = new Scene("Untitled", 0);
         _scenes.Add(ActiveScene);

@@ -29,11 +29,11 @@ public sealed class HeadlessWorld : IDisposable
         var streaming = Directory.CreateDirectory(Path.Combine(TempFolder, "streaming")).FullName;
         Clock = new FakeClock();
         Backend = new RecordingBackend(width, height);
-        Graphics.Backend = Backend;
         World = World.Create(new WorldOptions
         {
             Clock = Clock,
             Input = Script,
+            Backend = Backend,
             WindowWidth = width,
             WindowHeight = height,
             PersistentDataPath = persistent,

@@ -80,7 +80,6 @@ public sealed class ConsoleScreenshotTests
         }
         finally
         {
-            Graphics.Backend = new RecordingBackend();
             DiagnosticsState.ResetForTests();
         }
     }
