@@ -18,10 +18,14 @@ public interface IAudioVoice
     void Stop();
 }
 
-/// <summary>The device in use; the null device unless a backend sets one.</summary>
+/// <summary>The current world's sound device; the null device unless a backend sets one.</summary>
 public static class AudioOutput
 {
-    public static IAudioDevice Device { get; set; } = new NullAudioDevice();
+    public static IAudioDevice Device
+    {
+        get => Scene.World.Current.Platform.Audio;
+        set => Scene.World.Current.Platform.Audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 }
 
 /// <summary>No sound card: voices play silently for the clip's length, and every play is recorded.</summary>

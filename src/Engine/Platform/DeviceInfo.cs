@@ -23,6 +23,11 @@ public sealed class DeviceFacts
     public int MaxTextureSize { get; set; } = 4096;
     public bool SupportsShadows { get; set; } = true;
 
+    private static readonly Lazy<DeviceFacts> s_machine = new(FromLinux);
+
+    /// <summary>A copy of this machine's facts as Linux gives them, read once a process.</summary>
+    internal static DeviceFacts OfThisMachine() => (DeviceFacts)s_machine.Value.MemberwiseClone();
+
     /// <summary>Reads what Linux offers without a window: model from DMI, memory and processor from /proc.</summary>
     public static DeviceFacts FromLinux()
     {
@@ -58,12 +63,16 @@ public sealed class DeviceFacts
     }
 }
 
-/// <summary>The process's device facts.</summary>
+/// <summary>The current world's device facts (with no world, this machine's, and setting them is refused).</summary>
 public static class Device
 {
-    public static DeviceFacts Facts { get; set; } = DeviceFacts.FromLinux();
+    private static PlatformServices Now => Scene.World.CurrentOrNull?.Platform ?? PlatformServices.Idle;
 
-    private static NetworkReachability? s_reachability;
+    public static DeviceFacts Facts
+    {
+        get => Now.Facts;
+        set => Scene.World.Current.Platform.Facts = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>
     /// Network reachability as the game sees it: none, carrier data or local area network. Unless set,
@@ -71,10 +80,10 @@ public static class Device
     /// </summary>
     public static NetworkReachability Reachability
     {
-        get => s_reachability ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+        get => Now.Reachability ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
             ? NetworkReachability.ViaLocalAreaNetwork
             : NetworkReachability.NotReachable);
-        set => s_reachability = value;
+        set => Scene.World.Current.Platform.Reachability = value;
     }
 }
 

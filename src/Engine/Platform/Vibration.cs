@@ -7,15 +7,29 @@ public interface IVibrationPlugin
     bool ShowToastShake(long[] pattern, int repeat);
 }
 
-/// <summary>Makes the plug-in object for a class name (build configuration on a phone).</summary>
+/// <summary>Makes the plug-in object for a class name (build configuration on a phone); the current world's.</summary>
 public static class Vibration
 {
+    private static PlatformServices Own => Scene.World.Current.Platform;
+
     /// <summary>The plug-in's class name, a build setting; the desktop ignores it.</summary>
-    public static string PluginClassName { get; set; } = "";
+    public static string PluginClassName
+    {
+        get => (Scene.World.CurrentOrNull?.Platform ?? PlatformServices.Idle).VibrationPluginClassName;
+        set => Own.VibrationPluginClassName = value;
+    }
 
-    public static Func<string, IVibrationPlugin> Factory { get; set; } = _ => new NoVibrationDevice();
+    public static Func<string, IVibrationPlugin> Factory
+    {
+        get => Own.VibrationFactory;
+        set => Own.VibrationFactory = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    public static IVibrationPlugin Create() => Factory(PluginClassName);
+    public static IVibrationPlugin Create()
+    {
+        var platform = Own;
+        return platform.VibrationFactory(platform.VibrationPluginClassName);
+    }
 }
 
 /// <summary>The desktop has no vibration motor: every request is refused.</summary>

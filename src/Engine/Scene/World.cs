@@ -34,6 +34,7 @@ public sealed class World
     internal readonly Gui.GuiState Gui;
     internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
     internal Rendering.IGraphicsBackend Backend;
+    internal readonly Platform.PlatformServices Platform = new();
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;

@@ -112,9 +112,6 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
-        Platform.Sdk.ChannelSdk.ResetForTests();
-        Platform.Sdk.AnalyticsSdk.Settings = new();
-        Platform.Sdk.CrashReporter.Settings = new();
         Ui.Selectable.ResetForTests();
         Rendering.Pipeline.VolumeManager.ResetForTests();
     }

@@ -10,9 +10,11 @@ namespace Runtime.Tests.Diagnostics;
 public sealed class ConsoleFixture : IDisposable
 {
     /// <param name="fields">JSON members of the host's fields as the launcher scene sets them, e.g. "\"_logType\": 2".</param>
-    public ConsoleFixture(int width = 750, int height = 1334, string fields = "")
+    /// <param name="beforeHost">Runs in the new world before the host is made (facts it reads when it starts).</param>
+    public ConsoleFixture(int width = 750, int height = 1334, string fields = "", Action? beforeHost = null)
     {
         World = new DiagnosticsWorld(width, height);
+        beforeHost?.Invoke();
         DiagnosticsComponents.Register();
         SceneLoader.LoadText(SceneWith(fields), "launcher.json");
         Host = World.Headless.World.Find("LogManager")!.GetComponent<LogComponent>()!;

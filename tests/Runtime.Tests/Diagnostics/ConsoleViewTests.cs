@@ -257,31 +257,25 @@ public sealed class ConsoleViewTests
     [Fact]
     public void TheSystemPageShowsInjectedFactsAndFollowsTheScreen()
     {
-        var saved = Device.Facts;
-        Device.Facts = new DeviceFacts { DeviceModel = "Bench Board", DeviceName = "host-1", GraphicsDeviceName = "Test GL", MaxTextureSize = 8192, GraphicsMemorySizeMb = 512, SystemMemorySizeMb = 8192, OperatingSystem = "TestOS 1" };
-        Device.Reachability = NetworkReachability.NotReachable;
-        try
+        // The world's device facts: the next world reads this machine's again.
+        using var f = new ConsoleFixture(750, 1334, beforeHost: () =>
         {
-            using var f = new ConsoleFixture(750, 1334);
-            f.Host.Open(true);
-            f.Host.LookSystemInfo(true);
-            var texts = ConsoleFixture.Texts(f.Frame(), "").Select(c => c.Text).ToList();
-            foreach (var expected in new[] { "Bench Board", "Desktop", "host-1", "Test GL", "maxTextureSize=8192", "maxGraphMemorySize=512",
-                         "Screen Height =1334", "Screen Width =750", "systemMemorySize= 8.gb", "TestOS 1", "Launcher", "disable" })
-                Assert.Contains(expected, texts);
-            Assert.Contains(texts, t => t!.StartsWith("- Application Started At=", StringComparison.Ordinal));
-            Assert.Contains(texts, t => t!.EndsWith(" version=" + LogSystemInfo.EngineVersion, StringComparison.Ordinal));
-            Screen.SetSize(1334, 750);
-            f.Backend.Width = 1334;
-            f.Backend.Height = 750;
-            texts = ConsoleFixture.Texts(f.Frame(), "Screen").Select(c => c.Text).ToList();
-            Assert.Equal(new[] { "Screen Height =750", "Screen Width =1334" }, texts);
-        }
-        finally
-        {
-            Device.Facts = saved;
-            Device.Reachability = NetworkReachability.ViaLocalAreaNetwork;
-        }
+            Device.Facts = new DeviceFacts { DeviceModel = "Bench Board", DeviceName = "host-1", GraphicsDeviceName = "Test GL", MaxTextureSize = 8192, GraphicsMemorySizeMb = 512, SystemMemorySizeMb = 8192, OperatingSystem = "TestOS 1" };
+            Device.Reachability = NetworkReachability.NotReachable;
+        });
+        f.Host.Open(true);
+        f.Host.LookSystemInfo(true);
+        var texts = ConsoleFixture.Texts(f.Frame(), "").Select(c => c.Text).ToList();
+        foreach (var expected in new[] { "Bench Board", "Desktop", "host-1", "Test GL", "maxTextureSize=8192", "maxGraphMemorySize=512",
+                     "Screen Height =1334", "Screen Width =750", "systemMemorySize= 8.gb", "TestOS 1", "Launcher", "disable" })
+            Assert.Contains(expected, texts);
+        Assert.Contains(texts, t => t!.StartsWith("- Application Started At=", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t!.EndsWith(" version=" + LogSystemInfo.EngineVersion, StringComparison.Ordinal));
+        Screen.SetSize(1334, 750);
+        f.Backend.Width = 1334;
+        f.Backend.Height = 750;
+        texts = ConsoleFixture.Texts(f.Frame(), "Screen").Select(c => c.Text).ToList();
+        Assert.Equal(new[] { "Screen Height =750", "Screen Width =1334" }, texts);
     }
 
     [Fact]

@@ -49,24 +49,20 @@ public sealed class PointerInputTests
     {
         using var w = new DiagnosticsWorld(1000, 2000);
         Application.IsTouchPlatform = true;
-        try
-        {
-            var drag = new LogDrag();
-            w.Headless.Script.Touches(new Touch(0, new Vector2(100, 500), Vector2.Zero, TouchPhase.Began));
-            w.Headless.Step();
-            drag.OnGui();
-            Assert.Equal(new Vector2(100, 500), drag.DownPos);
-            w.Headless.Script.Touches(new Touch(0, new Vector2(100, 620), new Vector2(0, 120), TouchPhase.Moved));
-            w.Headless.Step();
-            Assert.Equal(new Vector2(0, 120), drag.GetDrag());
-            w.Headless.Script.Touches(new Touch(0, new Vector2(100, 620), Vector2.Zero, TouchPhase.Stationary),
-                new Touch(1, new Vector2(300, 300), Vector2.Zero, TouchPhase.Began));
-            w.Headless.Step();
-            drag.OnGui();
-            Assert.Equal(Vector2.Zero, drag.GetDrag());
-            Assert.Equal(new Vector2(100, 500), drag.DownPos);
-        }
-        finally { Application.IsTouchPlatform = false; }
+        var drag = new LogDrag();
+        w.Headless.Script.Touches(new Touch(0, new Vector2(100, 500), Vector2.Zero, TouchPhase.Began));
+        w.Headless.Step();
+        drag.OnGui();
+        Assert.Equal(new Vector2(100, 500), drag.DownPos);
+        w.Headless.Script.Touches(new Touch(0, new Vector2(100, 620), new Vector2(0, 120), TouchPhase.Moved));
+        w.Headless.Step();
+        Assert.Equal(new Vector2(0, 120), drag.GetDrag());
+        w.Headless.Script.Touches(new Touch(0, new Vector2(100, 620), Vector2.Zero, TouchPhase.Stationary),
+            new Touch(1, new Vector2(300, 300), Vector2.Zero, TouchPhase.Began));
+        w.Headless.Step();
+        drag.OnGui();
+        Assert.Equal(Vector2.Zero, drag.GetDrag());
+        Assert.Equal(new Vector2(100, 500), drag.DownPos);
     }
 
     [Fact]

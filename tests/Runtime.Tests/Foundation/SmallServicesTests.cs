@@ -24,9 +24,7 @@ public sealed class SmallServicesTests : IDisposable
     public void Dispose()
     {
         IPConfigData.Resolve = _resolve;
-        Vibration.Factory = _ => new NoVibrationDevice();
         PhoneShake.ResetForTests();
-        AudioOutput.Device = new NullAudioDevice();
         Log.ResetForTests();
         _log.Dispose();
         _world.Dispose();

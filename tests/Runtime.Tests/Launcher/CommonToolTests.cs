@@ -53,7 +53,6 @@ public sealed class CommonToolModuleTests : IDisposable
     private readonly HeadlessWorld _world = new();
     private readonly LogCapture _log = new();
     private readonly uint _output = Log.LogOutput;
-    private readonly DeviceFacts _facts = Device.Facts;
 
     public CommonToolModuleTests()
     {
@@ -69,7 +68,6 @@ public sealed class CommonToolModuleTests : IDisposable
 
     public void Dispose()
     {
-        Device.Facts = _facts;
         Log.LogOutput = _output;
         StartUp.ResetForTests();
         ModuleAssets.Source = null;

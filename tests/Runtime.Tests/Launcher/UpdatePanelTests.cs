@@ -11,7 +11,6 @@ public sealed class UpdatePanelTests : IDisposable
 {
     private readonly LauncherWorld _w = new();
     private readonly RecordingUrlOpener _opener = new();
-    private readonly IUrlOpener _previousOpener = Application.UrlOpener;
 
     public UpdatePanelTests()
     {
@@ -19,11 +18,7 @@ public sealed class UpdatePanelTests : IDisposable
         Preferences.SetString("HasShowPrivace", "1");
     }
 
-    public void Dispose()
-    {
-        Application.UrlOpener = _previousOpener;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private HotUpdate_New Panel => _w.StartUp.HotUpdate!;
 

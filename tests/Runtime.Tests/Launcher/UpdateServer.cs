@@ -88,6 +88,5 @@ public sealed class UpdateServer : IDisposable
         Server.Dispose();
         Key.Dispose();
         HotUpdate_New.ResourceServer = "http://127.0.0.1:8080";
-        Application.Version = "1.0.0";
     }
 }

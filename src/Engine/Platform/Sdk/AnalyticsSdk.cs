@@ -26,7 +26,12 @@ public sealed class AnalyticsSettings
 /// </summary>
 public sealed class AnalyticsSdk : Behaviour
 {
-    public static AnalyticsSettings Settings { get; set; } = new();
+    /// <summary>The current world's settings of the stand-in.</summary>
+    public static AnalyticsSettings Settings
+    {
+        get => World.Current.Platform.AnalyticsSettings;
+        set => World.Current.Platform.AnalyticsSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     private readonly List<string> _queue = new();
     private IAnalyticsInitCallback? _callback;
@@ -34,7 +39,12 @@ public sealed class AnalyticsSdk : Behaviour
 
     public static string EventsPath => Path.Combine(Folders.PersistentDataPath, "analytics", "events.jsonl");
 
-    public static AnalyticsSdk? Current { get; private set; }
+    /// <summary>The current world's SDK component, while it lives.</summary>
+    public static AnalyticsSdk? Current
+    {
+        get => World.CurrentOrNull?.Platform.Analytics;
+        private set => World.Current.Platform.Analytics = value;
+    }
     public bool EngineStarted { get; private set; }
     public bool Initialized { get; private set; }
     public string ClientId { get; private set; } = "";

@@ -8,17 +8,17 @@ namespace Engine.Platform.Sdk;
 /// <summary>
 /// The channel login SDK, kept local: consent, init, login, logout, account switch and exit, answered
 /// by its settings. Callbacks go to the registered listener's object by name, on a later frame; those
-/// raised before a listener registered wait for it.
+/// raised before a listener registered wait for it. One per world, made at first use.
 /// </summary>
 public sealed class ChannelSdk
 {
-    private static ChannelSdk? s_instance;
     private readonly Queue<(int DueFrame, Action<ChannelSdkListener> Call, string Name)> _pending = new();
     private World? _hookedWorld;
     private string? _listenerObject;
     private string _userId = "";
 
-    public static ChannelSdk Instance => s_instance ??= new ChannelSdk();
+    /// <summary>The current world's.</summary>
+    public static ChannelSdk Instance => World.Current.Platform.Channel;
 
     public ChannelSdkSettings Settings { get; set; } = new();
 
@@ -156,6 +156,4 @@ public sealed class ChannelSdk
             catch (Exception e) { EngineLog.LogException(e); }
         }
     }
-
-    internal static void ResetForTests() => s_instance = null;
 }

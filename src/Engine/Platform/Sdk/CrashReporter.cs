@@ -19,8 +19,14 @@ public sealed class CrashReporterSettings
 /// </summary>
 public sealed class CrashReporter : Component
 {
-    public static CrashReporterSettings Settings { get; set; } = new();
+    /// <summary>The current world's settings of the reporter.</summary>
+    public static CrashReporterSettings Settings
+    {
+        get => World.Current.Platform.CrashReporterSettings;
+        set => World.Current.Platform.CrashReporterSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
+    // Report names are unique in the folder, whichever world wrote them.
     private static readonly object s_fileLock = new();
     private static int s_sequence;
 
