@@ -35,6 +35,9 @@ public sealed class World
     internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
     internal Rendering.IGraphicsBackend Backend;
     internal readonly Platform.PlatformServices Platform = new();
+    internal readonly List<Ui.Selectable> Selectables = new();
+    private Rendering.Pipeline.VolumeManager? _volumes;
+    internal Rendering.Pipeline.VolumeManager Volumes => _volumes ??= new Rendering.Pipeline.VolumeManager();
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;

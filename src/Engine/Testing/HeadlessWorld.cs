@@ -112,7 +112,5 @@ public sealed class HeadlessWorld : IDisposable
 
     private static void ResetProcessState()
     {
-        Ui.Selectable.ResetForTests();
-        Rendering.Pipeline.VolumeManager.ResetForTests();
     }
 }

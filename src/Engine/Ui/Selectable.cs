@@ -14,7 +14,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public class Selectable : Behaviour, IPointerDown, IPointerUp, IPointerEnter, IPointerExit, ISelect, IDeselect, IMove
 {
-    private static readonly List<Selectable> s_all = new();
+    // The current world's enabled selectables.
+    private static List<Selectable> WorldSelectables => World.Current.Selectables;
     private bool _interactable = true;
 
     public Graphic? TargetGraphic;
@@ -55,7 +56,7 @@ public class Selectable : Behaviour, IPointerDown, IPointerUp, IPointerEnter, IP
         }
     }
 
-    public static IReadOnlyList<Selectable> All => s_all;
+    public static IReadOnlyList<Selectable> All => World.CurrentOrNull?.Selectables ?? (IReadOnlyList<Selectable>)Array.Empty<Selectable>();
 
     public void Select()
     {
@@ -104,7 +105,7 @@ public class Selectable : Behaviour, IPointerDown, IPointerUp, IPointerEnter, IP
         var from = Centre(this);
         Selectable? best = null;
         var bestScore = float.NegativeInfinity;
-        foreach (var s in s_all)
+        foreach (var s in WorldSelectables)
         {
             if (ReferenceEquals(s, this) || !s.IsInteractable() || !s.IsActiveAndEnabled) continue;
             var d = Centre(s) - from;
@@ -138,17 +139,15 @@ public class Selectable : Behaviour, IPointerDown, IPointerUp, IPointerEnter, IP
 
     protected internal override void OnEnable()
     {
-        s_all.Add(this);
+        WorldSelectables.Add(this);
         TargetGraphic ??= GameObject.GetComponent<Graphic>();
         UpdateLook();
     }
 
     protected internal override void OnDisable()
     {
-        s_all.Remove(this);
+        WorldSelectables.Remove(this);
         IsPointerDown = IsPointerInside = HasSelection = false;
         UpdateLook();
     }
-
-    internal static void ResetForTests() => s_all.Clear();
 }

@@ -1,13 +1,16 @@
 namespace Engine.Rendering.Pipeline;
 
-/// <summary>The volumes in the scene and the stack they blend into, once a frame before the cameras draw.</summary>
+/// <summary>
+/// The volumes in the scene and the stack they blend into, once a frame before the cameras draw. One per
+/// world, made at first use.
+/// </summary>
 public sealed class VolumeManager
 {
-    private static VolumeManager? s_instance;
     private readonly List<Volume> _volumes = new();
     private readonly List<Volume> _ordered = new();
 
-    public static VolumeManager Instance => s_instance ??= new VolumeManager();
+    /// <summary>The current world's.</summary>
+    public static VolumeManager Instance => Scene.World.Current.Volumes;
 
     /// <summary>The global stack: passes may take components from it when they are built.</summary>
     public VolumeStack stack { get; private set; } = new();
@@ -31,6 +34,4 @@ public sealed class VolumeManager
         }
         target.Blend(_ordered);
     }
-
-    internal static void ResetForTests() => s_instance = null;
 }
