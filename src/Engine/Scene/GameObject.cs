@@ -8,7 +8,6 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class GameObject : ISibling
 {
-    private static int s_nextId = 1;
     // Moves on with any change of an active flag, a parent or a destruction, so the cached
     // active-in-hierarchy flags are recomputed once each (ancestors first, memoised) at their next read.
     private static int s_activityEpoch = 1;
@@ -25,7 +24,7 @@ public sealed class GameObject : ISibling
     {
         Name = name;
         Transform = new Transform(this);
-        InstanceId = s_nextId++;
+        InstanceId = World.Current.NextObjectId();
         if (register) (scene ?? World.Current.ActiveScene).AddRoot(this);
     }
 
@@ -258,7 +257,4 @@ public sealed class GameObject : ISibling
     }
 
     public override string ToString() => IsDestroyed ? "null" : Name;
-
-    internal static void ResetIdsForTests(int next = 1) => s_nextId = next;
-    internal static int NextId { get => s_nextId; set => s_nextId = value; }
 }

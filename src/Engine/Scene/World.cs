@@ -20,6 +20,8 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly SortedDictionary<FramePhase, List<(int Order, Action Step)>> _hooks = new();
     private int _sceneCounter;
+    // Instance ids count from 1 in each world, in creation order.
+    private int _nextObjectId = 1;
 
     internal readonly Lifecycle Lifecycle = new();
     internal readonly RoutineRunner Routines = new();
@@ -78,7 +80,6 @@ public sealed class World
     public static World Create(WorldOptions options)
     {
         s_current?.Shutdown();
-        GameObject.ResetIdsForTests();
         var w = new World(options);
         global::Engine.Gui.GuiFrame.Install(w);
         s_current = w;
@@ -295,6 +296,8 @@ public sealed class World
         foreach (var s in _scenes) yield return s;
         yield return PersistentScene;
     }
+
+    internal int NextObjectId() => _nextObjectId++;
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
