@@ -61,10 +61,4 @@ public static class AssetTypes
         Register(["template"], s => ObjectTreeReader.BuildTemplate(
             JsonNode.Parse(s.Bytes) ?? throw new ContentException($"template '{s.Address}' is empty"), s.Address));
     }
-
-    internal static void ResetForTests()
-    {
-        lock (s_lock) s_builders.Clear();
-        RegisterBuiltIns();
-    }
 }

@@ -7,34 +7,24 @@ namespace Engine.Net;
 
 /// <summary>
 /// Raises finished operations on the main thread in the frame's completion phase. One pump per engine
-/// world; a world created later (tests) gets a new one, and the old one's queue dies with its world.
+/// world, made at first use and held by it: a world created later (tests) gets a new one, and the old
+/// one's queue dies with its world.
 /// </summary>
 public sealed class CompletionPump
 {
-    private static readonly object s_lock = new();
-    private static CompletionPump? s_current;
-    private readonly World _world;
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    private CompletionPump(World world)
-    {
-        _world = world;
-        world.Hook(FramePhase.Completions, Drain);
-    }
+    private CompletionPump(World world) => world.Hook(FramePhase.Completions, Drain);
 
     /// <summary>The pump of the running world, made on first use; none without a world.</summary>
     public static CompletionPump? ForCurrentWorld()
     {
-        if (!World.HasCurrent) return null;
-        var world = World.Current;
-        lock (s_lock)
-        {
-            if (s_current != null && ReferenceEquals(s_current._world, world)) return s_current;
-            // Hooks are main-thread state; a request made elsewhere falls back to the posted-work queue.
-            if (!MainThread.IsCurrent) return null;
-            s_current = new CompletionPump(world);
-            return s_current;
-        }
+        var world = World.CurrentOrNull;
+        if (world == null) return null;
+        if (world.Completions is { } pump) return pump;
+        // Hooks are main-thread state; a request made elsewhere falls back to the posted-work queue.
+        if (!MainThread.IsCurrent) return null;
+        return world.Completions = new CompletionPump(world);
     }
 
     /// <summary>Queues work for the next completion phase; never runs it inside this call.</summary>

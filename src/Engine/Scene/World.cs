@@ -40,6 +40,8 @@ public sealed class World
     internal readonly List<Ui.Selectable> Selectables = new();
     private Rendering.Pipeline.VolumeManager? _volumes;
     internal Rendering.Pipeline.VolumeManager Volumes => _volumes ??= new Rendering.Pipeline.VolumeManager();
+    // Made and read on the main thread only; other threads fall back to the posted-work queue.
+    internal Net.CompletionPump? Completions;
     internal readonly Storage.FolderSet Folders;
     private Storage.PreferenceStore? _preferences;
     internal Content.ContentSystem? Content;

@@ -1,17 +1,14 @@
 using Engine.Input;
-using Engine.Logging;
-using Engine.Platform;
 using Engine.Rendering;
 using Engine.Scene;
-using Engine.Storage;
 using Engine.Timing;
 
 namespace Engine.Testing;
 
 /// <summary>
 /// A world with no window: a fake clock, scripted input, a recording backend and a fresh temp folder
-/// for persistent data. Steps frames on the calling thread. Dispose quits the world and resets the
-/// engine's process-wide state.
+/// for persistent data. Steps frames on the calling thread. Dispose quits the world; everything the
+/// engine kept goes with it, since a new world starts clean.
 /// </summary>
 public sealed class HeadlessWorld : IDisposable
 {
@@ -22,7 +19,6 @@ public sealed class HeadlessWorld : IDisposable
 
     private HeadlessWorld(string folder, int width, int height)
     {
-        ResetProcessState();
         (_width, _height) = (width, height);
         TempFolder = folder;
         var persistent = Directory.CreateDirectory(Path.Combine(TempFolder, "persistent")).FullName;
@@ -105,12 +101,7 @@ public sealed class HeadlessWorld : IDisposable
         World.Dispose();
         // The stopped main-thread queue would swallow continuations of later code on this thread.
         if (SynchronizationContext.Current == World.MainThread) SynchronizationContext.SetSynchronizationContext(null);
-        ResetProcessState();
         if (!_ownsFolder) return;
         try { Directory.Delete(TempFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void ResetProcessState()
-    {
     }
 }

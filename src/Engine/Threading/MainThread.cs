@@ -5,28 +5,28 @@ namespace Engine.Threading;
 
 /// <summary>
 /// The main thread's work queue and synchronization context. Any thread may post; the queue is
-/// drained once a frame by the frame loop. Posting after the loop stopped does nothing.
+/// drained once a frame by the frame loop. Posting after the loop stopped does nothing. Each world has
+/// its own, made with it on the thread that makes the world.
 /// </summary>
 public sealed class MainThread : SynchronizationContext
 {
-    private static MainThread? s_current;
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private int _threadId;
+    // Read by any thread asking whether it is the main thread.
+    private volatile int _threadId;
     private volatile bool _stopped;
 
     private MainThread(int threadId) => _threadId = threadId;
 
-    /// <summary>The context of the running engine, or none before one is created.</summary>
-    public static new MainThread? Current => s_current;
+    /// <summary>The context of the running engine (the current world's), or none without one.</summary>
+    public static new MainThread? Current => Scene.World.CurrentOrNull?.MainThread;
 
     /// <summary>True on the engine's main thread.</summary>
-    public static bool IsCurrent => s_current is { } c && c._threadId == Environment.CurrentManagedThreadId;
+    public static bool IsCurrent => Current is { } c && c._threadId == Environment.CurrentManagedThreadId;
 
-    /// <summary>Makes the calling thread the main thread and installs the context on it.</summary>
+    /// <summary>Makes the calling thread a main thread and installs a new context on it; a new world does this.</summary>
     public static MainThread Install()
     {
         var ctx = new MainThread(Environment.CurrentManagedThreadId);
-        s_current = ctx;
         SetSynchronizationContext(ctx);
         return ctx;
     }
@@ -40,7 +40,7 @@ public sealed class MainThread : SynchronizationContext
 
     public static void Run(Action action)
     {
-        if (s_current is { } c) c.Post(_ => action(), null);
+        if (Current is { } c) c.Post(_ => action(), null);
     }
 
     public override void Post(SendOrPostCallback d, object? state)
@@ -76,6 +76,5 @@ public sealed class MainThread : SynchronizationContext
     {
         _stopped = true;
         _queue.Clear();
-        if (ReferenceEquals(s_current, this)) s_current = null;
     }
 }
