@@ -10,9 +10,22 @@ namespace Engine.Events;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    private static World? s_world;
-    private static readonly List<EventSystem> s_systems = new();
-    internal static readonly List<Raycaster> Raycasters = new();
+    /// <summary>A world's event systems and raycasters; made at the first one, which hooks the world's input phase.</summary>
+    private sealed class Routing
+    {
+        public Routing(World world)
+        {
+            UiSystem.Ensure();
+            world.Hook(FramePhase.Input, RunFrame);
+        }
+
+        public readonly List<EventSystem> Systems = new();
+        public readonly List<Raycaster> Raycasters = new();
+    }
+
+    private static readonly PerWorld<Routing> s_routing = new(world => new Routing(world));
+
+    internal static List<Raycaster> Raycasters => s_routing.Value.Raycasters;
     private bool _selecting;
     private GameObject? _selected;
 
@@ -20,8 +33,8 @@ public class EventSystem : Behaviour
     {
         get
         {
-            if (!Installed) return null;
-            foreach (var s in s_systems) if (s.IsActiveAndEnabled) return s;
+            if (s_routing.Existing is not { } routing) return null;
+            foreach (var s in routing.Systems) if (s.IsActiveAndEnabled) return s;
             return null;
         }
     }
@@ -101,8 +114,7 @@ public class EventSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        Ensure();
-        s_systems.Add(this);
+        s_routing.Value.Systems.Add(this);
     }
 
     protected internal override void OnFirstFrame()
@@ -112,21 +124,10 @@ public class EventSystem : Behaviour
 
     protected internal override void OnDisable()
     {
-        s_systems.Remove(this);
+        s_routing.Value.Systems.Remove(this);
     }
 
-    private static bool Installed => s_world != null && World.HasCurrent && ReferenceEquals(s_world, World.Current);
-
-    internal static void Ensure()
-    {
-        if (Installed) return;
-        var world = World.Current;
-        s_world = world;
-        s_systems.Clear();
-        Raycasters.Clear();
-        UiSystem.Ensure();
-        world.Hook(FramePhase.Input, RunFrame);
-    }
+    internal static void Ensure() => _ = s_routing.Value;
 
     private static void RunFrame()
     {

@@ -51,6 +51,38 @@ public sealed class World
     // Services made at first use may be asked for from other threads.
     private readonly object _servicesLock = new();
 
+    // Values of PerWorld fields, by slot: each PerWorld takes one slot for the process.
+    private static int s_slotCount;
+    private volatile object?[] _slots = new object?[16];
+
+    internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    internal T Slot<T>(int slot, Func<World, T> make) where T : class
+    {
+        var slots = _slots;
+        if (slot < slots.Length && slots[slot] is T value) return value;
+        lock (_servicesLock)
+        {
+            slots = _slots;
+            if (slot >= slots.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, slots.Length * 2)];
+                slots.CopyTo(grown, 0);
+                _slots = slots = grown;
+            }
+            if (slots[slot] is T made) return made;
+            made = make(this);
+            Volatile.Write(ref slots[slot], made);
+            return made;
+        }
+    }
+
+    internal T? Existing<T>(int slot) where T : class
+    {
+        var slots = _slots;
+        return slot < slots.Length ? slots[slot] as T : null;
+    }
+
     private World(WorldOptions options)
     {
         MainThread = MainThread.Install();
@@ -475,12 +507,31 @@ public sealed class World
     /// <summary>Raised once after the quit steps and the final destruction.</summary>
     public event Action? Quitted;
 
+    private bool _shutDown;
+
+    // Quit steps and disposals still see this world as the current one.
     private void Shutdown()
     {
+        if (_shutDown) return;
+        _shutDown = true;
         if (!IsQuitting) Quit();
         Content?.Shutdown();
+        DisposeSlots();
         MainThread.Stop();
         if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+
+    // What the world's PerWorld values hold (threads, files, subscriptions) ends with it.
+    private void DisposeSlots()
+    {
+        object?[] slots;
+        lock (_servicesLock) slots = _slots;
+        foreach (var value in slots)
+        {
+            if (value is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
     }
 
     /// <summary>Ends this world without a new one (tests).</summary>

@@ -8,11 +8,18 @@ namespace Engine.Tweening;
 /// <summary>Makes tweens and advances them once a frame, after the per-frame steps and routines.</summary>
 public static class Tweens
 {
-    private static World? s_world;
-    private static readonly List<Tween> s_active = new();
-    private static readonly List<Tween> s_scratch = new();
+    /// <summary>A world's running tweens; made at its first tween, which hooks the world's completion phase.</summary>
+    private sealed class Running
+    {
+        public Running(World world) => world.Hook(FramePhase.Completions, Advance);
 
-    public static int ActiveCount => s_active.Count(t => t.IsActive);
+        public readonly List<Tween> Active = new();
+        public readonly List<Tween> Scratch = new();
+    }
+
+    private static readonly PerWorld<Running> s_running = new(world => new Running(world));
+
+    public static int ActiveCount => s_running.Existing?.Active.Count(t => t.IsActive) ?? 0;
 
     public static Tween Value(Func<float> get, Action<float> set, float to, float duration)
     {
@@ -59,7 +66,8 @@ public static class Tweens
     public static int KillTarget(object target, bool complete = false)
     {
         var n = 0;
-        foreach (var t in s_active.ToArray())
+        if (s_running.Existing is not { } running) return 0;
+        foreach (var t in running.Active.ToArray())
         {
             if (!t.IsActive || !Same(t.Target, target)) continue;
             t.Kill(complete);
@@ -70,7 +78,8 @@ public static class Tweens
 
     public static bool IsTweening(object target)
     {
-        foreach (var t in s_active)
+        if (s_running.Existing is not { } running) return false;
+        foreach (var t in running.Active)
             if (t.IsActive && t.IsPlaying && Same(t.Target, target)) return true;
         return false;
     }
@@ -91,27 +100,19 @@ public static class Tweens
 
     private static Tween Add(Tween t)
     {
-        Ensure();
-        s_active.Add(t);
+        s_running.Value.Active.Add(t);
         return t;
-    }
-
-    private static void Ensure()
-    {
-        if (s_world != null && World.HasCurrent && ReferenceEquals(s_world, World.Current)) return;
-        s_world = World.Current;
-        s_active.Clear();
-        s_world.Hook(FramePhase.Completions, Advance);
     }
 
     /// <summary>One frame of every tween; tweens made during it start next frame.</summary>
     public static void Advance()
     {
-        s_scratch.Clear();
-        s_scratch.AddRange(s_active);
+        var running = s_running.Value;
+        running.Scratch.Clear();
+        running.Scratch.AddRange(running.Active);
         var dt = Timing.Time.DeltaTime;
         var udt = Timing.Time.UnscaledDeltaTime;
-        foreach (var t in s_scratch) t.Advance(dt, udt);
-        s_active.RemoveAll(static t => !t.IsActive);
+        foreach (var t in running.Scratch) t.Advance(dt, udt);
+        running.Active.RemoveAll(static t => !t.IsActive);
     }
 }

@@ -150,14 +150,13 @@ public class LinearLayout : Behaviour, ILayoutElement
 /// <summary>Runs layout: fitters from the leaves up, then groups from the top down, for one rectangle's subtree.</summary>
 public static class LayoutRebuilder
 {
-    private static readonly HashSet<UiRect> s_pending = new();
 
     /// <summary>Lays out the rectangle and everything below it now.</summary>
     public static void ForceRebuild(UiRect rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
         if (!rect.IsAlive) return;
-        s_pending.Remove(rect);
+        UiSystem.Current.PendingLayouts.Remove(rect);
         FitUp(rect.GameObject);
         ArrangeDown(rect.GameObject);
         // A fitter above may size itself from this subtree.
@@ -174,19 +173,18 @@ public static class LayoutRebuilder
     /// <summary>Queues a rebuild for the next layout phase.</summary>
     public static void MarkForRebuild(UiRect rect)
     {
-        if (rect.IsAlive) s_pending.Add(rect);
+        if (rect.IsAlive) UiSystem.Current.PendingLayouts.Add(rect);
     }
 
-    internal static void RunPending()
+    internal static void RunPending(UiSystem.Frame f)
     {
-        if (s_pending.Count == 0) return;
-        var list = s_pending.ToArray();
-        s_pending.Clear();
+        var pending = f.PendingLayouts;
+        if (pending.Count == 0) return;
+        var list = pending.ToArray();
+        pending.Clear();
         foreach (var r in list)
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) ForceRebuild(r);
     }
-
-    internal static void Reset() => s_pending.Clear();
 
     internal static ILayoutElement? ElementOf(GameObject go)
     {

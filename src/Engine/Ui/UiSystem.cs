@@ -11,81 +11,92 @@ namespace Engine.Ui;
 /// </summary>
 public static class UiSystem
 {
-    private static World? s_world;
-    internal static readonly List<Canvas> Canvases = new();
-    internal static readonly List<CanvasScaler> Scalers = new();
-    internal static readonly List<LinearLayout> Layouts = new();
-    internal static readonly HashSet<Graphic> DirtyGraphics = new();
-    private static readonly List<Graphic> s_rebuildScratch = new();
-    private static readonly List<Graphic> s_moved = new();
-    private static readonly List<Unit> s_units = new();
-    private static readonly List<Canvas> s_sorted = new();
-    private static readonly List<Graphic> s_graphics = new();
-    private static bool s_canvasesChanged;
-
-    /// <summary>Mesh rebuilds done in the last layout pass.</summary>
-    public static int LastRebuildCount { get; private set; }
-    public static long TotalRebuilds { get; private set; }
-
-    /// <summary>Graphics drawn in the last frame.</summary>
-    public static int LastDrawCount { get; private set; }
-
-    internal static bool IsInstalled => s_world != null && World.HasCurrent && ReferenceEquals(s_world, World.Current);
-
-    /// <summary>Hooks the layout and drawing steps into the running world once.</summary>
-    public static void Ensure()
+    /// <summary>A world's retained UI: its canvases, scalers and layouts, what waits for a rebuild, and the phases' scratch lists.</summary>
+    internal sealed class Frame
     {
-        if (IsInstalled) return;
-        var world = World.Current;
-        s_world = world;
-        Canvases.Clear();
-        Scalers.Clear();
-        Layouts.Clear();
-        DirtyGraphics.Clear();
-        s_moved.Clear();
-        LastRebuildCount = 0;
-        TotalRebuilds = 0;
-        LayoutRebuilder.Reset();
-        world.Hook(FramePhase.Layout, Layout);
-        world.Hook(FramePhase.Render, () => Draw(Graphics.Backend), RenderOrder.Canvases);
+        public Frame(World world)
+        {
+            world.Hook(FramePhase.Layout, Layout);
+            world.Hook(FramePhase.Render, () => Draw(Graphics.Backend), RenderOrder.Canvases);
+        }
+
+        public readonly List<Canvas> Canvases = new();
+        public readonly List<CanvasScaler> Scalers = new();
+        public readonly List<LinearLayout> Layouts = new();
+        public readonly HashSet<Graphic> DirtyGraphics = new();
+        public readonly HashSet<UiRect> PendingLayouts = new();
+        public readonly List<Graphic> RebuildScratch = new();
+        public readonly List<Graphic> Moved = new();
+        public readonly List<Unit> Units = new();
+        public readonly List<Canvas> Sorted = new();
+        public readonly List<Graphic> DrawScratch = new();
+        public bool CanvasesChanged;
+        public int LastRebuildCount;
+        public long TotalRebuilds;
+        public int LastDrawCount;
     }
 
-    internal static void CanvasesChanged() => s_canvasesChanged = true;
+    private static readonly PerWorld<Frame> s_frame = new(world => new Frame(world));
 
-    internal static void NoteMoved(Graphic g) => s_moved.Add(g);
+    /// <summary>The current world's; its layout and drawing steps are hooked into the world when it is made.</summary>
+    internal static Frame Current => s_frame.Value;
+
+    internal static List<Canvas> Canvases => Current.Canvases;
+    internal static List<CanvasScaler> Scalers => Current.Scalers;
+    internal static List<LinearLayout> Layouts => Current.Layouts;
+    internal static HashSet<Graphic> DirtyGraphics => Current.DirtyGraphics;
+
+    /// <summary>Mesh rebuilds done in the last layout pass.</summary>
+    public static int LastRebuildCount => s_frame.Existing?.LastRebuildCount ?? 0;
+    public static long TotalRebuilds => s_frame.Existing?.TotalRebuilds ?? 0;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public static int LastDrawCount => s_frame.Existing?.LastDrawCount ?? 0;
+
+    internal static bool IsInstalled => s_frame.Existing != null;
+
+    /// <summary>Hooks the layout and drawing steps into the running world once.</summary>
+    public static void Ensure() => _ = s_frame.Value;
+
+    internal static void CanvasesChanged() => Current.CanvasesChanged = true;
+
+    internal static void NoteMoved(Graphic g) => Current.Moved.Add(g);
 
     /// <summary>Re-resolves the canvas of graphics that moved in the hierarchy (raycasters need current lists).</summary>
-    internal static void FlushMoves()
+    internal static void FlushMoves() => FlushMoves(Current);
+
+    private static void FlushMoves(Frame f)
     {
-        if (s_moved.Count == 0 && !s_canvasesChanged) return;
-        if (s_canvasesChanged)
+        if (f.Moved.Count == 0 && !f.CanvasesChanged) return;
+        if (f.CanvasesChanged)
         {
-            s_canvasesChanged = false;
+            f.CanvasesChanged = false;
             // A canvas came or went: any graphic may have a new nearest canvas.
-            foreach (var c in Canvases.ToArray())
+            foreach (var c in f.Canvases.ToArray())
                 foreach (var g in c.GameObject.GetComponentsInChildren<Graphic>()) g.Moved();
         }
-        foreach (var g in s_moved.ToArray())
+        foreach (var g in f.Moved.ToArray())
             if (g.IsAlive) g.RefreshCanvas();
-        s_moved.Clear();
+        f.Moved.Clear();
     }
 
     /// <summary>The layout phase: fit canvases, rebuild marked layouts, rebuild dirty meshes.</summary>
     public static void Layout()
     {
+        var f = Current;
         // By index: these steps do not add or remove canvases, and a frame should not allocate.
-        for (var i = 0; i < Scalers.Count; i++) if (Scalers[i].IsActiveAndEnabled) Scalers[i].Apply();
-        for (var i = 0; i < Canvases.Count; i++) if (Canvases[i].IsActiveAndEnabled) Canvases[i].FitToScreen();
-        LayoutRebuilder.RunPending();
-        for (var i = 0; i < Layouts.Count; i++) if (Layouts[i].IsActiveAndEnabled) Layouts[i].ArrangeIfChanged();
-        FlushMoves();
+        for (var i = 0; i < f.Scalers.Count; i++) if (f.Scalers[i].IsActiveAndEnabled) f.Scalers[i].Apply();
+        for (var i = 0; i < f.Canvases.Count; i++) if (f.Canvases[i].IsActiveAndEnabled) f.Canvases[i].FitToScreen();
+        LayoutRebuilder.RunPending(f);
+        for (var i = 0; i < f.Layouts.Count; i++) if (f.Layouts[i].IsActiveAndEnabled) f.Layouts[i].ArrangeIfChanged();
+        FlushMoves(f);
         var count = 0;
-        if (DirtyGraphics.Count > 0)
+        if (f.DirtyGraphics.Count > 0)
         {
-            s_rebuildScratch.Clear();
-            s_rebuildScratch.AddRange(DirtyGraphics);
-            DirtyGraphics.Clear();
-            foreach (var g in s_rebuildScratch)
+            f.RebuildScratch.Clear();
+            f.RebuildScratch.AddRange(f.DirtyGraphics);
+            f.DirtyGraphics.Clear();
+            foreach (var g in f.RebuildScratch)
             {
                 g.DequeuedForRebuild();
                 if (!g.IsActiveAndEnabled || !g.VerticesDirty) continue;
@@ -93,26 +104,28 @@ public static class UiSystem
                 count++;
             }
         }
-        LastRebuildCount = count;
-        TotalRebuilds += count;
+        f.LastRebuildCount = count;
+        f.TotalRebuilds += count;
     }
 
-    private readonly record struct Unit(Canvas Canvas, int Group, int LayerRank, int Order, int Sequence);
+    internal readonly record struct Unit(Canvas Canvas, int Group, int LayerRank, int Order, int Sequence);
 
     /// <summary>Canvases that sort on their own (roots and overriding nested ones), in drawing order.</summary>
-    internal static List<Canvas> SortedCanvases()
+    internal static List<Canvas> SortedCanvases() => SortedCanvases(Current);
+
+    private static List<Canvas> SortedCanvases(Frame f)
     {
-        s_units.Clear();
+        f.Units.Clear();
         var seq = 0;
-        foreach (var c in Canvases)
+        foreach (var c in f.Canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (!c.IsRootCanvas && !c.OverrideSorting) continue;
             var root = c.RootCanvas;
             var group = root.RenderMode == CanvasRenderMode.ScreenOverlay ? 1 : 0;
-            s_units.Add(new Unit(c, group, SortingLayers.Rank(c.SortingLayerName), c.SortingOrder, seq++));
+            f.Units.Add(new Unit(c, group, SortingLayers.Rank(c.SortingLayerName), c.SortingOrder, seq++));
         }
-        s_units.Sort(static (a, b) =>
+        f.Units.Sort(static (a, b) =>
         {
             var d = a.Group.CompareTo(b.Group);
             if (d == 0) d = a.LayerRank.CompareTo(b.LayerRank);
@@ -120,26 +133,27 @@ public static class UiSystem
             if (d == 0) d = Hierarchy.Compare(a.Canvas.Transform, b.Canvas.Transform);
             return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
         });
-        s_sorted.Clear();
-        foreach (var u in s_units) s_sorted.Add(u.Canvas);
-        return s_sorted;
+        f.Sorted.Clear();
+        foreach (var u in f.Units) f.Sorted.Add(u.Canvas);
+        return f.Sorted;
     }
 
     /// <summary>Draws every canvas; failures of one graphic are logged and the rest still draw.</summary>
     public static void Draw(IGraphicsBackend backend)
     {
+        var f = Current;
         var depth = 0;
-        var sorted = SortedCanvases();
+        var sorted = SortedCanvases(f);
         for (var i = 0; i < sorted.Count; i++)
         {
             var canvas = sorted[i];
             canvas.RefreshWindowMapping();
-            DrawTree(canvas.GameObject, canvas, backend, ref depth, isUnitRoot: true);
+            DrawTree(f, canvas.GameObject, canvas, backend, ref depth, isUnitRoot: true);
         }
-        LastDrawCount = depth;
+        f.LastDrawCount = depth;
     }
 
-    private static void DrawTree(GameObject go, Canvas unit, IGraphicsBackend backend, ref int depth, bool isUnitRoot)
+    private static void DrawTree(Frame f, GameObject go, Canvas unit, IGraphicsBackend backend, ref int depth, bool isUnitRoot)
     {
         // Below the unit's root the walk only enters active objects, so an object's own flag is its hierarchy's.
         if (isUnitRoot ? !go.ActiveInHierarchy : go.IsDestroyed || !go.ActiveSelf) return;
@@ -149,18 +163,19 @@ public static class UiSystem
         if (clipped) backend.PushClip(UiGeometry.WindowBounds(clip!.Rect, unit));
         try
         {
-            s_graphics.Clear();
-            go.GetComponents(s_graphics);
-            foreach (var g in s_graphics)
+            var graphics = f.DrawScratch;
+            graphics.Clear();
+            go.GetComponents(graphics);
+            foreach (var g in graphics)
             {
                 if (!g.Enabled || !g.IsAlive || !g.Created) continue;
-                if (g.VerticesDirty) { g.Rebuild(); TotalRebuilds++; }
+                if (g.VerticesDirty) { g.Rebuild(); f.TotalRebuilds++; }
                 g.Depth = depth++;
                 try { g.Draw(backend, unit); }
                 catch (Exception e) { EngineLog.LogException(e); }
             }
             var children = go.Transform.Children;
-            for (var i = 0; i < children.Count; i++) DrawTree(children[i].GameObject, unit, backend, ref depth, false);
+            for (var i = 0; i < children.Count; i++) DrawTree(f, children[i].GameObject, unit, backend, ref depth, false);
         }
         finally
         {

@@ -27,8 +27,8 @@ public partial class Camera : Behaviour
     private float _aspect;
     private Pipeline.RenderPipeline? _pipeline;
 
-    // Enabled cameras, so finding the main one each frame costs a walk over cameras, not over the scene.
-    private static readonly List<Camera> s_enabled = new();
+    // Each world's enabled cameras, so finding the main one each frame costs a walk over cameras, not over the scene.
+    private static readonly PerWorld<List<Camera>> s_enabled = new(() => new List<Camera>());
 
     /// <summary>Width over height of the view; the screen's unless set to a positive value.</summary>
     public float Aspect
@@ -43,7 +43,8 @@ public partial class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var cam in s_enabled)
+            if (s_enabled.Existing is not { } enabled) return null;
+            foreach (var cam in enabled)
                 if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag(MainCameraTag) && (first == null || cam.Order < first.Order))
                     first = cam;
             return first;
@@ -83,7 +84,7 @@ public partial class Camera : Behaviour
 
     protected internal override void OnEnable()
     {
-        s_enabled.Add(this);
+        s_enabled.Value.Add(this);
         _pipeline = Pipeline.RenderPipeline.For(World.Current);
         _pipeline.CameraEnabled(this);
     }
@@ -96,7 +97,7 @@ public partial class Camera : Behaviour
 
     protected internal override void OnDisable()
     {
-        s_enabled.Remove(this);
+        s_enabled.Value.Remove(this);
         _pipeline?.CameraDisabled(this);
         _pipeline = null;
     }
