@@ -19,7 +19,6 @@ public class ConsoleListBench
     [GlobalSetup]
     public void Setup()
     {
-        DiagnosticsState.ResetForTests();
         _world = new HeadlessWorld(750, 1280);
         EngineLog.Console.Silent = true;
         DiagnosticsComponents.Register();
@@ -36,7 +35,6 @@ public class ConsoleListBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        DiagnosticsState.ResetForTests();
         _world.Dispose();
     }
 

@@ -22,7 +22,6 @@ public class ConsoleModelBench
     [GlobalSetup]
     public void Setup()
     {
-        DiagnosticsState.ResetForTests();
         _world = new HeadlessWorld();
         EngineLog.Console.Silent = true;
         var run = LogFileController.I;
@@ -39,7 +38,6 @@ public class ConsoleModelBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        DiagnosticsState.ResetForTests();
         _world.Dispose();
     }
 

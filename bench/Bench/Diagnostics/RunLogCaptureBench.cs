@@ -30,7 +30,6 @@ public class RunLogCaptureBench
     [GlobalSetup]
     public void Setup()
     {
-        DiagnosticsState.ResetForTests();
         _world = new HeadlessWorld();
         EngineLog.Console.Silent = true;
         EngineLog.StackForAllTypes = false;
@@ -47,7 +46,6 @@ public class RunLogCaptureBench
     public void Cleanup()
     {
         _plain.Dispose();
-        DiagnosticsState.ResetForTests();
         _world.Dispose();
     }
 

@@ -46,7 +46,6 @@ public class EffectCycleBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        EffectManager.Instance.ResetForTests();
         _content.Dispose();
     }
 

@@ -33,7 +33,6 @@ public class IsoSortBench
     public void Setup()
     {
         _h = new HeadlessWorld(750, 1334);
-        SceneTables.ResetForTests();
         SceneTables.Register();
         var side = (int)Math.Ceiling(Math.Sqrt(N));
         var floor = _h.Create("floor");
@@ -64,7 +63,6 @@ public class IsoSortBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneTables.ResetForTests();
         _h.Dispose();
     }
 

@@ -15,7 +15,6 @@ public class UIEventListenerBench
     private PointerData _data = null!;
     private UIEventListener.EventDelegate _h1 = null!, _h2 = null!, _h3 = null!;
     private UIEvent _evt;
-    private float _interval;
     private static long s_sink;
 
     [GlobalSetup]
@@ -33,17 +32,12 @@ public class UIEventListenerBench
         _data = new PointerData(null);
         _evt = new UIEvent { type = eUIEventType.Click, target = _go, data = _data };
         // The clock stands still in a benchmark; a negative interval lets every click through the test.
-        _interval = UIEventListener.clickInterval;
         UIEventListener.clickInterval = -1;
         _world.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        UIEventListener.clickInterval = _interval;
-        _world.Dispose();
-    }
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PlainHandlerCalls()

@@ -54,12 +54,13 @@ public sealed class GuiSkin
         CustomStyles = CustomStyles.ConvertAll(s => new GuiStyle(s)),
     };
 
-    private static GuiSkin? s_default;
+    /// <summary>
+    /// The built-in skin: dark framed boxes and buttons with white text; scroll views without padding. Each
+    /// world has its own, made at first use, so what a world changes in it stays there; with no world a new one.
+    /// </summary>
+    public static GuiSkin Default => Scene.World.CurrentOrNull?.Gui.DefaultSkin ?? BuildDefault();
 
-    /// <summary>The built-in skin: dark framed boxes and buttons with white text; scroll views without padding.</summary>
-    public static GuiSkin Default => s_default ??= BuildDefault();
-
-    private static GuiSkin BuildDefault()
+    internal static GuiSkin BuildDefault()
     {
         var panel = Framed("gui-box", Color.FromBytes(40, 40, 40, 200), Color.FromBytes(90, 90, 90, 220));
         var button = Framed("gui-button", Color.FromBytes(70, 70, 70), Color.FromBytes(120, 120, 120));

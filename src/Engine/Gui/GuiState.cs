@@ -50,4 +50,7 @@ internal sealed class GuiState
     public float Scroll;
 
     public readonly GuiMeasure.Caches Measure = new();
+
+    private GuiSkin? _defaultSkin;
+    public GuiSkin DefaultSkin => _defaultSkin ??= GuiSkin.BuildDefault();
 }

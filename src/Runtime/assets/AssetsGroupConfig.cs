@@ -1,22 +1,19 @@
-/// <summary>Per-level asset bookkeeping that the game module can steer; nothing in the system reads it.</summary>
+using Engine.Scene;
+
+/// <summary>Per-level asset bookkeeping that the game module can steer (the current world's); nothing in the system reads it.</summary>
 public static class AssetsGroupConfig
 {
-    private static Dictionary<int, AssetsPathInfo> LevelLoadAssets = new();
-    private static Dictionary<string, string> repeatCheck = new();
-    private static bool record = true;
-    private static int curlevel;
-
-    public static void ReportLevel(int level) => curlevel = level;
-
-    public static void StopRecord() => record = false;
-
-    internal static (int Level, bool Recording, int Levels, int Checked) StateForTests => (curlevel, record, LevelLoadAssets.Count, repeatCheck.Count);
-
-    internal static void ResetForTests()
+    private sealed class Book
     {
-        LevelLoadAssets = new();
-        repeatCheck = new();
-        record = true;
-        curlevel = 0;
+        public readonly Dictionary<int, AssetsPathInfo> LevelLoadAssets = new();
+        public readonly Dictionary<string, string> repeatCheck = new();
+        public bool record = true;
+        public int curlevel;
     }
+
+    private static readonly PerWorld<Book> s_book = new(() => new Book());
+
+    public static void ReportLevel(int level) => s_book.Value.curlevel = level;
+
+    public static void StopRecord() => s_book.Value.record = false;
 }

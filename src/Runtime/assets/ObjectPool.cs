@@ -17,7 +17,16 @@ public sealed class ObjectPool : Behaviour
     public const string PrefabPrefix = "Assets/project/prefabs/";
     public const string PrefabSuffix = ".prefab";
 
-    public static ObjectPool? instance;
+    private sealed class Current { public ObjectPool? Pool; }
+
+    private static readonly PerWorld<Current> s_current = new(() => new Current());
+
+    /// <summary>The current world's pool, while it lives.</summary>
+    public static ObjectPool? instance
+    {
+        get => s_current.ValueOrNull?.Pool;
+        set => s_current.Value.Pool = value;
+    }
 
     private OrderedDictionary<string, List<GameObject>> m_DicFreeGameObject = new(StringComparer.Ordinal);
     // In-use entries by name, oldest first; holes left by give-backs keep every removal constant-time.

@@ -13,8 +13,17 @@ public class BaseLogChild
         set => _isEnable = value;
     }
 
-    /// <summary>The scene name stamped on run-log entries and console samples; the game may set it.</summary>
-    public static string SceneName { get; set; } = "";
+    private sealed class Stamp { public volatile string SceneName = ""; }
+
+    // Read by the run log from any logging thread.
+    private static readonly PerWorld<Stamp> s_stamp = new(() => new Stamp());
+
+    /// <summary>The scene name stamped on run-log entries and console samples (the current world's); the game may set it.</summary>
+    public static string SceneName
+    {
+        get => s_stamp.ValueOrNull?.SceneName ?? "";
+        set => s_stamp.Value.SceneName = value;
+    }
 
     public virtual void Awake()
     {

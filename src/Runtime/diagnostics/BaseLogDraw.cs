@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Gui;
 using Engine.Platform;
+using Engine.Scene;
 
 /// <summary>
 /// Base of the console's views: the 32-pixel unit, the shared styles and references, and drag
@@ -8,18 +9,34 @@ using Engine.Platform;
 /// </summary>
 public class BaseLogDraw : BaseLogChild
 {
-    protected static Vector2 _size = new(32, 32);
-    protected static GuiStyle _nonStyle = new();
-    protected static GuiStyle _backStyle = new();
-    protected static Images _images = new();
-    protected static LogController? _log;
-    protected static FpsController? _fps;
-    protected static LogDrag? _drag;
+    /// <summary>What the views of a world's console share: its unit, styles, images and pieces.</summary>
+    private sealed class Shared
+    {
+        public Vector2 Size = new(32, 32);
+        public GuiStyle NonStyle = new();
+        public GuiStyle BackStyle = new();
+        public GuiStyle BarStyle = new();
+        public Images Images = new();
+        public LogController? Log;
+        public FpsController? Fps;
+        public LogDrag? Drag;
+    }
+
+    private static readonly PerWorld<Shared> s_shared = new(() => new Shared());
+    private static Shared S => s_shared.Value;
+
+    protected static Vector2 _size => S.Size;
+    protected static GuiStyle _nonStyle { get => S.NonStyle; set => S.NonStyle = value; }
+    protected static GuiStyle _backStyle { get => S.BackStyle; set => S.BackStyle = value; }
+    protected static Images _images { get => S.Images; set => S.Images = value; }
+    protected static LogController? _log { get => S.Log; set => S.Log = value; }
+    protected static FpsController? _fps { get => S.Fps; set => S.Fps = value; }
+    protected static LogDrag? _drag { get => S.Drag; set => S.Drag = value; }
     protected Vector2 _scrollPosition;
     protected float _oldDrag;
     protected Rect _containRect;
     protected GuiSkin? _scrollerSkin;
-    protected static GuiStyle _barStyle = new();
+    protected static GuiStyle _barStyle { get => S.BarStyle; set => S.BarStyle = value; }
 
     public static void Init(Images images, LogController log, FpsController fps, LogDrag drag)
     {
@@ -56,7 +73,7 @@ public class BaseLogDraw : BaseLogChild
 
     protected float GetTotalMemory() => Memory.ManagedHeapUsed * (1f / 1048576f);
 
-    public static int Fps => _fps?.Fps ?? 0;
+    public static int Fps => s_shared.ValueOrNull?.Fps?.Fps ?? 0;
 
     internal Vector2 ScrollPosition { get => _scrollPosition; set => _scrollPosition = value; }
     internal Rect ContainRect => _containRect;
@@ -103,13 +120,5 @@ public class BaseLogDraw : BaseLogChild
         skin.HorizontalScrollbar.FixedHeight = horizontal;
         skin.HorizontalScrollbarThumb.FixedHeight = horizontal;
         return skin;
-    }
-
-    internal static void ResetForTests()
-    {
-        _images = new Images();
-        _log = null;
-        _fps = null;
-        _drag = null;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Corvane;
 
@@ -9,7 +10,16 @@ namespace Corvane;
 [LogForwarder]
 public static class Log
 {
-    private static int _filter = 255;
+    private sealed class Filter { public int Bits = 255; }
+
+    // The current world's level filter; with no world every level is on.
+    private static readonly PerWorld<Filter> s_filter = new(() => new Filter());
+
+    private static int _filter
+    {
+        get => s_filter.ValueOrNull?.Bits ?? 255;
+        set => s_filter.Value.Bits = value;
+    }
 
     public static void Awake() => _ = LogFileController.I;
 
@@ -87,6 +97,4 @@ public static class Log
             case LogFlag.Error: EngineLog.Write(LogType.Error, msg); break;
         }
     }
-
-    internal static void ResetForTests() => _filter = 255;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Gui;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Scene;
 
 /// <summary>
 /// A debug panel with the latest log messages (any thread), per-type filters with counts, and an input
@@ -25,15 +26,15 @@ public class DebugConsole : DebugObject
     private static readonly Color s_yellow = new(1, 0.92156863f, 0.015686275f, 1);
     private static readonly Color s_grey = new(0.5f, 0.5f, 0.5f, 1);
 
-    // Shared by every console: toggling a type in one affects all.
-    private static readonly List<(LogType Type, LogData Data)> s_LogDataMap = new()
+    // Shared by every console of a world: toggling a type in one affects all.
+    private static readonly PerWorld<List<(LogType Type, LogData Data)>> s_LogDataMap = new(() => new()
     {
         (LogType.Log, new LogData { color = Color.White }),
         (LogType.Warning, new LogData { color = s_yellow }),
         (LogType.Assert, new LogData { color = s_yellow }),
         (LogType.Exception, new LogData { color = new Color(1, 0, 0, 1) }),
         (LogType.Error, new LogData { color = new Color(1, 0, 0, 1) }),
-    };
+    });
 
     public int maxLine = 100;
     private readonly List<LogInfo> m_LogList = new();
@@ -57,7 +58,7 @@ public class DebugConsole : DebugObject
         get { lock (_lock) return m_LogList.ToArray(); }
     }
 
-    internal static LogData DataOf(LogType type) => s_LogDataMap.First(x => x.Type == type).Data;
+    internal static LogData DataOf(LogType type) => s_LogDataMap.Value.First(x => x.Type == type).Data;
 
     public override void OnInit() => EngineLog.MessageReceivedThreaded += Receive;
 
@@ -84,7 +85,7 @@ public class DebugConsole : DebugObject
         var box = skin.FindStyle("Box") ?? skin.Box;
 
         GuiLayout.BeginHorizontal(box);
-        foreach (var (type, data) in s_LogDataMap)
+        foreach (var (type, data) in s_LogDataMap.Value)
         {
             skin.Button.Normal.TextColor = data.open ? data.color : s_grey;
             if (GuiLayout.Button(string.Format("{0}({1})", type, data.count))) data.open = !data.open;
@@ -123,10 +124,5 @@ public class DebugConsole : DebugObject
             lock (_lock) m_LogList.Clear();
         }
         GuiLayout.EndHorizontal();
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var (_, d) in s_LogDataMap) { d.count = 0; d.open = true; }
     }
 }

@@ -7,7 +7,10 @@ using Engine.Scene;
 /// </summary>
 public class LogComponent : Component
 {
-    private static LogComponent? s_host;
+    private sealed class Host { public LogComponent? Component; }
+
+    // The current world's running console.
+    private static readonly PerWorld<Host> s_host = new(() => new Host());
 
     public Images? _images;
     private readonly List<BaseLogChild> _logChilds = new();
@@ -30,14 +33,15 @@ public class LogComponent : Component
     {
         // One console per process: a second host (the launcher scene loaded again) would close the
         // run log the first one still writes when it goes.
-        if (Exists(s_host) && !ReferenceEquals(s_host, this))
+        var host = s_host.Value;
+        if (Exists(host.Component) && !ReferenceEquals(host.Component, this))
         {
             _isDuplicate = true;
-            EngineLog.LogWarning("LogComponent: a console already runs on '" + s_host!.Name + "'; this one is removed");
+            EngineLog.LogWarning("LogComponent: a console already runs on '" + host.Component!.Name + "'; this one is removed");
             World.Current.Destroy(this);
             return;
         }
-        s_host = this;
+        host.Component = this;
 
         var fps = new FpsController();
         _logChilds.Add(fps);
@@ -125,8 +129,7 @@ public class LogComponent : Component
     {
         if (_isDuplicate) return;
         foreach (var c in _logChilds) c.Quit();
-        if (ReferenceEquals(s_host, this)) s_host = null;
+        var host = s_host.Value;
+        if (ReferenceEquals(host.Component, this)) host.Component = null;
     }
-
-    internal static void ResetForTests() => s_host = null;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
+using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 
@@ -15,7 +16,15 @@ public sealed class LogFileController : BaseLogChild
     public const string END_FLAG = "--->";
 
     private static readonly UTF8Encoding s_utf8 = new(false);
-    private static LogFileController? _controller;
+
+    /// <summary>The current world's run log; it is closed when its world ends.</summary>
+    private sealed class Held : IDisposable
+    {
+        public LogFileController? Controller;
+        public void Dispose() => Controller?.Quit();
+    }
+
+    private static readonly PerWorld<Held> _controller = new(() => new Held());
 
     private int _fushCount;
     private readonly int _MaxFushCount = 10;
@@ -44,9 +53,10 @@ public sealed class LogFileController : BaseLogChild
     {
         get
         {
-            if (_controller != null) return _controller;
+            var held = _controller.Value;
+            if (held.Controller != null) return held.Controller;
             var c = new LogFileController();
-            _controller = c;
+            held.Controller = c;
             c.Awake();
             return c;
         }
@@ -333,19 +343,6 @@ public sealed class LogFileController : BaseLogChild
 
     internal bool IsWriting { get { lock (_lock) return _streamWriter != null; } }
 
-    internal void UseWriterForTests(StreamWriter writer)
-    {
-        lock (_lock) { _streamWriter = writer; _writeFailed = false; }
-    }
-
-    internal static void ResetForTests()
-    {
-        var c = _controller;
-        if (c == null) return;
-        EngineLog.MessageReceivedThreaded -= c.Capture;
-        c.Quit();
-        _controller = null;
-    }
 
     /// <summary>
     /// Lines split at line feeds only (a carriage return is part of a message), read up to a byte limit.

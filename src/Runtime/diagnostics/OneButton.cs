@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Gui;
+using Engine.Scene;
 
 /// <summary>A tool-bar button: an icon in the active or the default style; a click flips the active flag, then acts.</summary>
 public class OneButton
@@ -9,7 +10,10 @@ public class OneButton
     protected readonly GuiStyle _defaultStyle;
     protected Vector2 _size = new(64, 64);
     protected Action<OneButton>? _action;
-    private static GuiStyle? _nonStyle;
+    private sealed class Shared { public GuiStyle? NonStyle; }
+
+    // Made once a world, from the first button that asks.
+    private static readonly PerWorld<Shared> s_shared = new(() => new Shared());
 
     public OneButton(Engine.Rendering.Texture? image, GuiStyle activeStyle, GuiStyle defaultStyle, Action<OneButton>? action = null)
     {
@@ -35,7 +39,7 @@ public class OneButton
 
     public Vector2 Size => _size;
 
-    public GuiStyle NonStyle => _nonStyle ??= new GuiStyle
+    public GuiStyle NonStyle => s_shared.Value.NonStyle ??= new GuiStyle
     {
         Clipping = TextClipping.Clip,
         Border = new Edges(),

@@ -1,25 +1,29 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Scene;
 
 /// <summary>
 /// Text to Base64 cipher text and back: AES-128 in ECB mode with PKCS#7, so texts written earlier still
 /// read back. ECB carries no integrity and shows repeated blocks: it hides text from a casual reader,
 /// nothing more. The key text is a setting, never built in: 16 ASCII characters from
 /// <see cref="KeyEnvironment"/>, from the file named by <see cref="KeyFileEnvironment"/>, or set by the host.
+/// The key is kept by the current world once read or set; with no world it is read each time.
 /// </summary>
 public static class AESEncryption
 {
     public const string KeyEnvironment = "RESIDENT_AES_KEY";
     public const string KeyFileEnvironment = "RESIDENT_AES_KEY_FILE";
 
-    private static readonly object s_lock = new();
-    private static byte[]? s_key;
+    private sealed class KeyBox { public byte[]? Key; }
+
+    private static readonly PerWorld<KeyBox> s_key = new(() => new KeyBox());
 
     /// <summary>Sets the key text; anything but 16 ASCII characters is refused with a clear error.</summary>
     public static void SetKeyText(string keyText)
     {
         var key = Validate(keyText, "the key text given");
-        lock (s_lock) s_key = key;
+        var box = s_key.Value;
+        lock (box) box.Key = key;
     }
 
     public static string AESEncrypt(string encryptStr)
@@ -38,9 +42,10 @@ public static class AESEncryption
 
     private static byte[] Key()
     {
-        lock (s_lock)
+        var box = s_key.ValueOrNull ?? new KeyBox();
+        lock (box)
         {
-            if (s_key != null) return s_key;
+            if (box.Key != null) return box.Key;
             var text = Environment.GetEnvironmentVariable(KeyEnvironment);
             var source = KeyEnvironment;
             if (string.IsNullOrEmpty(text) && Environment.GetEnvironmentVariable(KeyFileEnvironment) is { Length: > 0 } file)
@@ -54,7 +59,7 @@ public static class AESEncryption
             }
             if (string.IsNullOrEmpty(text))
                 throw new InvalidOperationException($"AES key text is not set: put 16 ASCII characters in {KeyEnvironment} or in a file named by {KeyFileEnvironment}");
-            return s_key = Validate(text, source);
+            return box.Key = Validate(text, source);
         }
     }
 
@@ -64,10 +69,5 @@ public static class AESEncryption
         if (keyText is not { Length: 16 } || keyText.Any(c => c > 127))
             throw new InvalidOperationException($"AES key text from {source} must be exactly 16 ASCII characters (got {keyText?.Length ?? 0} characters)");
         return Encoding.UTF8.GetBytes(keyText);
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (s_lock) s_key = null;
     }
 }

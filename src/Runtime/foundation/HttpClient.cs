@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Net;
+using Engine.Scene;
 
 /// <summary>
 /// JSON POST, text GET and byte download over the engine's web requests. Each request runs as a routine
@@ -13,13 +14,14 @@ using Engine.Net;
 /// </summary>
 public sealed class HttpClient
 {
-    private static HttpClient? m_instance;
+    private static readonly PerWorld<HttpClient> m_instance = new(() => new HttpClient());
 
     // Bodies carry non-ASCII text as UTF-8, not as \u escapes.
     private static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly UTF8Encoding s_utf8 = new(false);
 
-    public static HttpClient Instance => m_instance ??= new HttpClient();
+    /// <summary>The current world's.</summary>
+    public static HttpClient Instance => m_instance.Value;
 
     public void PostData(string url, JsonNode? postDatas, Action<string>? onPostDoneAction, Action<string>? onFailAction, int timeout = 10)
     {

@@ -8,9 +8,6 @@ public sealed class IPConfigData
     /// <summary>The development server's address for new entries, a setting of the build.</summary>
     public static string DefaultIP = "127.0.0.1";
 
-    // The name service; tests put a scripted one here.
-    internal static Func<string, IPAddress[]> Resolve = Dns.GetHostAddresses;
-
     public bool Enable;
     public bool Host;
     public string Desc = "default";
@@ -24,7 +21,7 @@ public sealed class IPConfigData
     public string GetIp()
     {
         if (!Host) return IP;
-        var addresses = Resolve(IP);
+        var addresses = Dns.GetHostAddresses(IP);
         if (addresses == null || addresses.Length == 0) throw new Exception("GetHostAddresses is null");
         return addresses[0].ToString();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
+using Engine.Scene;
 
 /// <summary>Levels of <see cref="Log"/>; a call outputs only when <see cref="Log.LogLv"/> is not above its level.</summary>
 public enum eLogLevel
@@ -29,10 +30,28 @@ public delegate void RegistFunction(string line);
 /// <summary>
 /// The toolkit's levelled logger. A line is the local time, the tag, the parts with nothing between
 /// them, then " frame:" and <see cref="FrameCount"/>. Below the level nothing is built or allocated.
+/// Its settings and sinks are the current world's, so a new world starts at the debug level with no
+/// output; with no world it logs nothing, setting the level or adding a sink is refused, and output bits
+/// written are not kept.
 /// </summary>
 [LogForwarder]
 public static class Log
 {
+    /// <summary>A world's logger settings and sinks; any thread reads them.</summary>
+    internal sealed class Settings
+    {
+        internal static readonly Settings Idle = new();
+
+        public volatile eLogLevel Level = eLogLevel.LV_DEBUG;
+        public uint Output;
+        public volatile int FrameCount;
+        public RegistFunction? Sinks;
+    }
+
+    private static readonly PerWorld<Settings> s_settings = new(() => new Settings());
+
+    private static Settings Now => s_settings.ValueOrNull ?? Settings.Idle;
+
     public const string DataFormat = "yyyy-MM-dd HH:mm:ss:ffffff";
 
     private const string DebugTag = "[debug]";
@@ -40,76 +59,94 @@ public static class Log
     private const string WarningTag = "<color=yellow>[warning]</color>";
     private const string ErrorTag = "<color=red>[error]</color>";
 
-    public static eLogLevel LogLv = eLogLevel.LV_DEBUG;
-    public static uint LogOutput;
-    public static int FrameCount;
+    public static eLogLevel LogLv
+    {
+        get => Now.Level;
+        set => s_settings.Value.Level = value;
+    }
 
-    /// <summary>Sinks of output bit 2. Field-like events swap their list atomically, so any thread may subscribe.</summary>
-    public static event RegistFunction? MsgFun;
+    /// <summary>The output bits, by reference so flag helpers can change them in place; with no world a throwaway that keeps nothing.</summary>
+    public static ref uint LogOutput => ref (s_settings.ValueOrNull ?? new Settings()).Output;
+
+    public static int FrameCount
+    {
+        get => Now.FrameCount;
+        set => s_settings.Value.FrameCount = value;
+    }
+
+    /// <summary>Sinks of output bit 2. The list is swapped atomically, so any thread may subscribe.</summary>
+    public static event RegistFunction? MsgFun
+    {
+        add { var s = s_settings.Value; lock (s) s.Sinks += value; }
+        remove { if (s_settings.Existing is { } s) lock (s) s.Sinks -= value; }
+    }
 
     // One builder per thread, so a call from a worker thread cannot tear a main-thread line.
     [ThreadStatic] private static StringBuilder? m_st;
 
     public static void Debug(string msg)
     {
-        if (LogLv > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(LogOutput, 1)) return;
+        var s = Now;
+        if (s.Level > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(s.Output, 1)) return;
         EngineLog.Log(Build(DebugTag, new ReadOnlySpan<string>(ref msg)));
     }
 
     public static void Debug(string[] msg)
     {
-        if (LogLv > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(LogOutput, 1)) return;
+        var s = Now;
+        if (s.Level > eLogLevel.LV_DEBUG || !IntUtilsBits.Has(s.Output, 1)) return;
         EngineLog.Log(Build(DebugTag, msg));
     }
 
     public static void Info(string msg)
     {
-        if (LogLv > eLogLevel.LV_INFO) return;
+        if (Now.Level > eLogLevel.LV_INFO) return;
         Emit(InfoTag, new ReadOnlySpan<string>(ref msg), LogType.Log, withStack: false);
     }
 
     public static void Warning(string msg)
     {
-        if (LogLv > eLogLevel.LV_WARNING) return;
+        if (Now.Level > eLogLevel.LV_WARNING) return;
         Emit(WarningTag, new ReadOnlySpan<string>(ref msg), LogType.Warning, withStack: false);
     }
 
     public static void Warning(string[] msg)
     {
-        if (LogLv > eLogLevel.LV_WARNING) return;
+        if (Now.Level > eLogLevel.LV_WARNING) return;
         Emit(WarningTag, msg, LogType.Warning, withStack: false);
     }
 
     public static void Error(string msg)
     {
-        if (LogLv > eLogLevel.LV_ERROR) return;
+        if (Now.Level > eLogLevel.LV_ERROR) return;
         Emit(ErrorTag, new ReadOnlySpan<string>(ref msg), LogType.Error, withStack: true);
     }
 
     public static void Error(string[] msg)
     {
-        if (LogLv > eLogLevel.LV_ERROR) return;
+        if (Now.Level > eLogLevel.LV_ERROR) return;
         Emit(ErrorTag, msg, LogType.Error, withStack: true);
     }
 
     public static void Exception(string msg)
     {
-        if (LogLv > eLogLevel.LV_EXCEPTION) return;
+        if (Now.Level > eLogLevel.LV_EXCEPTION) return;
         Emit("", new ReadOnlySpan<string>(ref msg), LogType.Error, withStack: true);
     }
 
     public static void Exception(string[] msg)
     {
-        if (LogLv > eLogLevel.LV_EXCEPTION) return;
+        if (Now.Level > eLogLevel.LV_EXCEPTION) return;
         Emit("", msg, LogType.Error, withStack: true);
     }
 
     /// <summary>No line is built: the engine gets the exception's full text as an error entry.</summary>
     public static void Exception(System.Exception e)
     {
-        if (LogLv > eLogLevel.LV_EXCEPTION) return;
-        if (IntUtilsBits.Has(LogOutput, 1)) EngineLog.LogError(e.ToString());
-        if (IntUtilsBits.Has(LogOutput, 2) && MsgFun is { } sinks) sinks(e.Message + "/" + Environment.StackTrace);
+        if (Now.Level > eLogLevel.LV_EXCEPTION) return;
+        var s = Now;
+        if (IntUtilsBits.Has(s.Output, 1)) EngineLog.LogError(e.ToString());
+        if (IntUtilsBits.Has(s.Output, 2) && s.Sinks is { } sinks) sinks(e.Message + "/" + Environment.StackTrace);
     }
 
     public static void Assert(bool condition, string info = "fatal error")
@@ -122,8 +159,9 @@ public static class Log
 
     private static void Emit(string tag, ReadOnlySpan<string> parts, LogType type, bool withStack)
     {
-        var sinks = IntUtilsBits.Has(LogOutput, 2) ? MsgFun : null;
-        var console = IntUtilsBits.Has(LogOutput, 1);
+        var s = Now;
+        var sinks = IntUtilsBits.Has(s.Output, 2) ? s.Sinks : null;
+        var console = IntUtilsBits.Has(s.Output, 1);
         if (!console && sinks == null) return;
         var line = Build(tag, parts);
         if (console) EngineLog.Write(type, line);
@@ -139,19 +177,11 @@ public static class Log
         DateTime.Now.TryFormat(stamp, out var written, DataFormat, CultureInfo.InvariantCulture);
         st.Append(stamp[..written]).Append(prefix);
         foreach (var p in parts) st.Append(p);
-        st.Append(" frame:").Append(FrameCount);
+        st.Append(" frame:").Append(Now.FrameCount);
         var line = st.ToString();
         // A huge line should not pin a huge buffer for the rest of the thread's life.
         if (st.Capacity > 16 * 1024) m_st = null;
         return line;
-    }
-
-    internal static void ResetForTests()
-    {
-        LogLv = eLogLevel.LV_DEBUG;
-        LogOutput = 0;
-        FrameCount = 0;
-        MsgFun = null;
     }
 }
 

@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace zk;
 
 /// <summary>Platform bits; a build holds a union of them.</summary>
@@ -13,16 +15,18 @@ public enum ePlatformType : uint
     Windows_Debug = 64,
 }
 
-/// <summary>The current platform as a set of bits that only grows.</summary>
+/// <summary>The current platform as a set of bits that only grows; the current world's (none with no world).</summary>
 public static class PlatformDefined
 {
-    private static uint m_PlatType;
+    private sealed class Bits { public uint Value; }
 
-    public static uint PlatType => m_PlatType;
+    private static readonly PerWorld<Bits> m_PlatType = new(() => new Bits());
 
-    public static void UnionPlatType(ePlatformType type) => m_PlatType |= (uint)type;
+    public static uint PlatType => m_PlatType.ValueOrNull?.Value ?? 0;
 
-    public static bool IsPlatType(ePlatformType type) => ((uint)type & m_PlatType) != 0;
+    public static void UnionPlatType(ePlatformType type) => m_PlatType.Value.Value |= (uint)type;
+
+    public static bool IsPlatType(ePlatformType type) => ((uint)type & PlatType) != 0;
 
     /// <summary>The name of a single platform value; a combination or an unknown value has none.</summary>
     public static string GetPlatformName(ePlatformType type) => type switch
@@ -35,6 +39,4 @@ public static class PlatformDefined
         ePlatformType.Windows_Debug => "windows",
         _ => "",
     };
-
-    internal static void ResetForTests() => m_PlatType = 0;
 }

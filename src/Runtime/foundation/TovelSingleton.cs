@@ -6,32 +6,35 @@ namespace Tarnwork;
 /// <summary>
 /// A component with one instance: the first active one in the loaded scenes (creation order), or one
 /// added to an object named after the type, made if missing. Only an object that <see cref="Instance"/>
-/// equips itself is kept across scene loads. Main thread only.
+/// equips itself is kept across scene loads. Main thread only; the instance found is the current world's.
 /// </summary>
 public abstract class TovelSingleton<T> : Behaviour where T : TovelSingleton<T>
 {
-    private static T? s_Instatnce;
+    private sealed class Found { public T? Instance; }
+
+    private static readonly PerWorld<Found> s_found = new(() => new Found());
 
     public static T Instance
     {
         get
         {
-            if (s_Instatnce != null && s_Instatnce.IsAlive) return s_Instatnce;
-            s_Instatnce = null;
+            var kept = s_found.Value;
+            if (kept.Instance is { IsAlive: true } alive) return alive;
+            kept.Instance = null;
             var world = World.Current;
             var found = world.FindComponents<T>();
             if (found.Count > 0)
             {
-                s_Instatnce = found[0];
+                kept.Instance = found[0];
                 // The duplicate is reported, neither used nor destroyed.
                 if (found.Count > 1) EngineLog.LogError("More than 1!");
-                return s_Instatnce;
+                return kept.Instance;
             }
             var name = typeof(T).Name;
             var holder = world.Find(name) ?? world.CreateObject(name);
-            s_Instatnce = (T)holder.AddComponent(typeof(T));
+            kept.Instance = (T)holder.AddComponent(typeof(T));
             GameObject.DontDestroyOnLoad(holder);
-            return s_Instatnce;
+            return kept.Instance;
         }
     }
 }

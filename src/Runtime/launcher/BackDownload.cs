@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine.Content;
+using Engine.Scene;
 
 /// <summary>
 /// Fetches the further content packs after the game has started, one at a time and with no interface:
-/// the numbered packs above the start-up set, then every key of "orther". Runs once per process.
+/// the numbered packs above the start-up set, then every key of "orther". Runs once per process (its
+/// progress is the world's, which the player makes once for the process).
 /// </summary>
 public static class BackDownload
 {
@@ -12,14 +14,21 @@ public static class BackDownload
     // The start-up download of the update panel covers this one.
     private const string StartUpPack = "ext5";
 
-    private static int curPackIndex = 1;
-    private static readonly List<string> useLables = new();
-    private static bool bstart;
+    private sealed class Progress
+    {
+        public int curPackIndex = 1;
+        public readonly List<string> useLables = new();
+        public bool bstart;
+    }
+
+    private static readonly PerWorld<Progress> s_progress = new(() => new Progress());
 
     public static void Start()
     {
-        if (bstart) return;
-        bstart = true;
+        var p = s_progress.Value;
+        if (p.bstart) return;
+        p.bstart = true;
+        var useLables = p.useLables;
         useLables.Clear();
         for (var n = 5; n <= 100; n++)
         {
@@ -27,13 +36,13 @@ public static class BackDownload
             if (CommonTool.bExtPacketExist(label)) useLables.Add(label);
         }
         // Skip the start-up pack only: when it is absent, the first existing pack is still fetched here.
-        curPackIndex = useLables.Count > 0 && useLables[0] == StartUpPack ? 1 : 0;
-        Observe(DowloadPacket());
+        p.curPackIndex = useLables.Count > 0 && useLables[0] == StartUpPack ? 1 : 0;
+        Observe(DowloadPacket(p));
     }
 
-    private static async Task DowloadPacket()
+    private static async Task DowloadPacket(Progress p)
     {
-        if (curPackIndex >= useLables.Count)
+        if (p.curPackIndex >= p.useLables.Count)
         {
             Log.Info("全部小包下载完成");
             Log.Info("现在下载其他资源");
@@ -49,20 +58,20 @@ public static class BackDownload
             Log.Info("全部资源下载完成");
             return;
         }
-        var label = useLables[curPackIndex];
+        var label = p.useLables[p.curPackIndex];
         Log.Info("download packet:" + label);
         var size = ContentSystem.Current.GetDownloadSize(label);
         await size.Task;
         if (size.Status != OperationStatus.Failed && size.Result != 0)
             await ContentSystem.Current.DownloadDependencies(label, autoRelease: true).Task;
-        DownloadNext();
+        DownloadNext(p);
         size.Release();
     }
 
-    private static void DownloadNext()
+    private static void DownloadNext(Progress p)
     {
-        curPackIndex++;
-        Observe(DowloadPacket());
+        p.curPackIndex++;
+        Observe(DowloadPacket(p));
     }
 
     private static List<string> getPacketListByLabel(string label)
@@ -80,15 +89,5 @@ public static class BackDownload
     {
         try { await chain; }
         catch (Exception e) { Log.Exception(e); }
-    }
-
-    internal static IReadOnlyList<string> Labels => useLables;
-    internal static bool Started => bstart;
-
-    internal static void ResetForTests()
-    {
-        bstart = false;
-        curPackIndex = 1;
-        useLables.Clear();
     }
 }

@@ -2,25 +2,42 @@ using System.Net.Sockets;
 using Engine.Logging;
 using FluentFTP;
 using FluentFTP.Exceptions;
+using Engine.Scene;
 
 /// <summary>
 /// The one FTP server that collects run logs. Every operation is synchronous on the caller's thread,
 /// logs in with its own control connection and transfers in binary. The server, user and password are
-/// settings (<see cref="Configure"/>), never logged and never put into a logged address.
+/// settings (<see cref="Configure"/>), never logged and never put into a logged address. The settings
+/// and the upload flag are the current world's.
 /// </summary>
 public static class FtpWebTools
 {
-    private static string FTPCONSTR = "";
-    private static string FTPUSERNAME = "";
-    private static string FTPPASSWORD = "";
-    private static bool s_explicitTls;
+    private sealed class Settings
+    {
+        public string Server = "", User = "", Password = "";
+        public bool ExplicitTls;
+        public volatile bool IsUploading;
+        public int ConnectTimeoutMs = 10_000, TransferTimeoutMs = 30_000;
+    }
+
+    private static readonly PerWorld<Settings> s_settings = new(() => new Settings());
+    private static Settings S => s_settings.Value;
+
+    private static string FTPCONSTR { get => S.Server; set => S.Server = value; }
+    private static string FTPUSERNAME { get => S.User; set => S.User = value; }
+    private static string FTPPASSWORD { get => S.Password; set => S.Password = value; }
+    private static bool s_explicitTls { get => S.ExplicitTls; set => S.ExplicitTls = value; }
 
     /// <summary>True while <see cref="UploadFile"/> is transferring.</summary>
-    public static bool IsUploading;
+    public static bool IsUploading
+    {
+        get => s_settings.ValueOrNull?.IsUploading ?? false;
+        set => S.IsUploading = value;
+    }
 
     /// <summary>Connect and per-read time-outs, so a dead server cannot hold the frame for long.</summary>
-    public static int ConnectTimeoutMs { get; set; } = 10_000;
-    public static int TransferTimeoutMs { get; set; } = 30_000;
+    public static int ConnectTimeoutMs { get => S.ConnectTimeoutMs; set => S.ConnectTimeoutMs = value; }
+    public static int TransferTimeoutMs { get => S.TransferTimeoutMs; set => S.TransferTimeoutMs = value; }
 
     private const int ChunkSize = 2048;
 
@@ -36,7 +53,7 @@ public static class FtpWebTools
         s_explicitTls = explicitTls;
     }
 
-    public static bool IsConfigured => FTPCONSTR.Length > 0;
+    public static bool IsConfigured => (s_settings.ValueOrNull?.Server.Length ?? 0) > 0;
 
     /// <summary>
     /// Sends a local file as base + <paramref name="ftpPath"/> + <paramref name="fileName"/>. True once the
@@ -186,11 +203,4 @@ public static class FtpWebTools
     /// <summary>By-name calls into the game module; a missing module or entry is logged by the loader.</summary>
     private static void ModuleCall(string className, string method, params object[] args) =>
         StartUp.assembly?.CallFunction(className, null, method, args);
-
-    internal static void ResetForTests()
-    {
-        FTPCONSTR = FTPUSERNAME = FTPPASSWORD = "";
-        s_explicitTls = false;
-        IsUploading = false;
-    }
 }

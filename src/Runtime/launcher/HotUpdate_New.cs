@@ -19,8 +19,16 @@ using Engine.Ui;
 /// </summary>
 public sealed class HotUpdate_New : Behaviour
 {
-    /// <summary>Scheme and host of the resource server, no trailing slash; a setting.</summary>
-    public static string ResourceServer { get; set; } = "http://127.0.0.1:8080";
+    private sealed class Server { public string Base = "http://127.0.0.1:8080"; }
+
+    private static readonly PerWorld<Server> s_server = new(() => new Server());
+
+    /// <summary>Scheme and host of the resource server, no trailing slash; a setting of the current world.</summary>
+    public static string ResourceServer
+    {
+        get => s_server.ValueOrNull?.Base ?? "http://127.0.0.1:8080";
+        set => s_server.Value.Base = value;
+    }
 
     public static string resourcePath => ResourceServer + "/wyn_android_chanlo_release";
     public static string hotupdateStatePath => ResourceServer + "/config/HotUpdateState.txt";

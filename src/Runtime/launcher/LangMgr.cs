@@ -1,11 +1,20 @@
 using Engine.Storage;
+using Engine.Scene;
 
-/// <summary>The process-wide current language. Any 32-bit value may be held, named or not.</summary>
+/// <summary>The current language (the world's; the player's world lasts the process). Any 32-bit value may be held, named or not.</summary>
 public static class LangMgr
 {
     public const string PrefKey = "LangId";
 
-    public static LangId Lang = LangId.ZH_CN;
+    private sealed class Current { public LangId Lang = LangId.ZH_CN; }
+
+    private static readonly PerWorld<Current> s_current = new(() => new Current());
+
+    public static LangId Lang
+    {
+        get => s_current.ValueOrNull?.Lang ?? LangId.ZH_CN;
+        set => s_current.Value.Lang = value;
+    }
 
     /// <summary>Sets the language and saves it at once, so a crash right after keeps the choice.</summary>
     public static void SetLangId(LangId langId)
@@ -32,6 +41,4 @@ public static class LangMgr
         LangId.EN_US => "",
         _ => throw new ArgumentOutOfRangeException(nameof(Lang), Lang, "no text suffix for this language"),
     };
-
-    internal static void ResetForTests() => Lang = LangId.ZH_CN;
 }

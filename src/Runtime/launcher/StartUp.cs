@@ -15,8 +15,19 @@ public sealed class StartUp : Behaviour, IDynamicSuperPropertiesTracker
 {
     public const string SimulationRealEnvironmentKeyword = "SimulationRealEnvironment";
 
-    /// <summary>The bridge into the game module; set once by <see cref="StartGame"/>, never cleared.</summary>
-    public static IAssembly? assembly;
+    private sealed class Module { public IAssembly? Loader; }
+
+    private static readonly PerWorld<Module> s_module = new(() => new Module());
+
+    /// <summary>
+    /// The bridge into the game module; set once by <see cref="StartGame"/>, never cleared. The world's:
+    /// the player's lasts the process, so the module starts once per process.
+    /// </summary>
+    public static IAssembly? assembly
+    {
+        get => s_module.ValueOrNull?.Loader;
+        set => s_module.Value.Loader = value;
+    }
 
     [Serialized] private eLogLevel m_LogLevel = eLogLevel.LV_DEBUG;
     [Serialized] private bool m_isLog2File = true;
@@ -263,6 +274,4 @@ public sealed class StartUp : Behaviour, IDynamicSuperPropertiesTracker
     }
 
     private T? GetComponentOnSelf<T>() where T : class => GameObject.GetComponent<T>();
-
-    internal static void ResetForTests() => assembly = null;
 }

@@ -179,12 +179,4 @@ public sealed class EffectManager : Tarnwork.Singleton<EffectManager>
     }
 
     public override string ToString() => ToString(false);
-
-    /// <summary>A fresh manager state for tests: no effects, speed 1, ids from 1 again.</summary>
-    internal void ResetForTests()
-    {
-        m_Speed = 1;
-        m_SharedUID = 0;
-        m_AllEffects = new();
-    }
 }

@@ -13,7 +13,8 @@ public static class SceneLayerID
     public const string Role = "charactor";
     public const string Skelra = "Skelra";
 
-    private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
+    // Each missing layer is reported once a world.
+    private static readonly PerWorld<HashSet<string>> s_reportedMissing = new(() => new HashSet<string>(StringComparer.Ordinal));
 
     /// <summary>Mask with the bit of layer "Scene".</summary>
     public static int GetSceneMask() => Bit(Scene);
@@ -41,9 +42,7 @@ public static class SceneLayerID
     {
         var layer = Layers.NameToLayer(name);
         if (layer >= 0) return 1 << layer;
-        if (s_reportedMissing.Add(name)) Log.Error("layer \"" + name + "\" is not in the layer table");
+        if (s_reportedMissing.Value.Add(name)) Log.Error("layer \"" + name + "\" is not in the layer table");
         return 0;
     }
-
-    internal static void ResetForTests() => s_reportedMissing.Clear();
 }

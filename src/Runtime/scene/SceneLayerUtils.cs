@@ -6,15 +6,26 @@ namespace zk;
 
 /// <summary>
 /// The world's registry: scene root, main object, cameras and light, filled when a scene is set up and
-/// emptied when it is torn down. References to destroyed objects read as none.
+/// emptied when it is torn down; each engine world has its own. References to destroyed objects read as none.
 /// </summary>
 public static class SceneLayerUtils
 {
-    private static GameObject? m_MainObj;
-    private static Transform? m_SceneRoot;
-    private static Camera? m_MainCamera;
-    private static Light? m_MainLight;
-    private static Camera? m_StoryCamera;
+    private sealed class Registry
+    {
+        public GameObject? MainObj;
+        public Transform? SceneRoot;
+        public Camera? MainCamera, StoryCamera;
+        public Light? MainLight;
+    }
+
+    private static readonly PerWorld<Registry> s_registry = new(() => new Registry());
+    private static Registry R => s_registry.Value;
+
+    private static GameObject? m_MainObj { get => R.MainObj; set => R.MainObj = value; }
+    private static Transform? m_SceneRoot { get => R.SceneRoot; set => R.SceneRoot = value; }
+    private static Camera? m_MainCamera { get => R.MainCamera; set => R.MainCamera = value; }
+    private static Light? m_MainLight { get => R.MainLight; set => R.MainLight = value; }
+    private static Camera? m_StoryCamera { get => R.StoryCamera; set => R.StoryCamera = value; }
 
     public static GameObject? MainObj => GameObject.Exists(m_MainObj) ? m_MainObj : null;
 
@@ -154,15 +165,5 @@ public static class SceneLayerUtils
         if (canvas == null) return null;
         var s = canvas.Rect.Size;
         return (s.X, s.Y);
-    }
-
-    internal static void ResetForTests()
-    {
-        m_MainObj = null;
-        m_SceneRoot = null;
-        m_MainCamera = null;
-        m_MainLight = null;
-        m_StoryCamera = null;
-        SceneLayerID.ResetForTests();
     }
 }

@@ -23,12 +23,4 @@ public static class SceneTables
         ComponentRegistry.Register<IsoWorld>();
         ComponentRegistry.Register<IsoObject>();
     }
-
-    /// <summary>Empties the scene registry and the isometric world's process-wide state.</summary>
-    internal static void ResetForTests()
-    {
-        SceneLayerUtils.ResetForTests();
-        IsoWorld.ResetForTests();
-        UILayerUtils.m_UICanvas = null;
-    }
 }

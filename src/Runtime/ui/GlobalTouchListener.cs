@@ -8,8 +8,16 @@ using InputApi = Engine.Input.Input;
 /// <summary>Tells its listener, each time the first finger lifts, whether it lifted inside this object's rectangle.</summary>
 public sealed class GlobalTouchListener : Behaviour
 {
-    // Shared by every listener: the first one created while it is empty (or destroyed) sets it.
-    public static Canvas? canvas;
+    private sealed class Shared { public Canvas? Canvas; }
+
+    private static readonly PerWorld<Shared> s_shared = new(() => new Shared());
+
+    /// <summary>Shared by every listener of a world: the first one created while it is empty (or destroyed) sets it.</summary>
+    public static Canvas? canvas
+    {
+        get => s_shared.ValueOrNull?.Canvas;
+        set => s_shared.Value.Canvas = value;
+    }
 
     public Rect rect;
     private UiRect? m_rt;
@@ -74,6 +82,4 @@ public sealed class GlobalTouchListener : Behaviour
         var inside = pt.X >= rect.X && pt.X < rect.X + rect.Width && pt.Y >= rect.Y && pt.Y < rect.Y + rect.Height;
         m_clickArea?.Invoke(inside);
     }
-
-    internal static void ResetForTests() => canvas = null;
 }

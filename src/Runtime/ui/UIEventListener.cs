@@ -48,7 +48,16 @@ public sealed class UIEventListener : Behaviour,
 
     private const int SlotCount = 3;
 
-    public static float clickInterval = 0.5f;
+    private sealed class Settings { public float ClickInterval = 0.5f; }
+
+    private static readonly PerWorld<Settings> s_settings = new(() => new Settings());
+
+    /// <summary>Seconds between two clicks that count; the current world's.</summary>
+    public static float clickInterval
+    {
+        get => s_settings.Value.ClickInterval;
+        set => s_settings.Value.ClickInterval = value;
+    }
 
     private float m_clickTime;
     private readonly Dictionary<int, EventDelegate?[]> UIEventHandleList = new();

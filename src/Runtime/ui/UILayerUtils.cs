@@ -10,15 +10,27 @@ namespace zk;
 
 /// <summary>
 /// Where UI hangs: the UI canvas, camera and root, the event system that feeds UI input, and the layer
-/// roots by id. It holds references only; the objects belong to the game module.
+/// roots by id. It holds references only; the objects belong to the game module. Each engine world has its own.
 /// </summary>
 public static partial class UILayerUtils
 {
-    private static Camera? m_UICamera;
-    private static Transform? m_Root;
-    private static Transform? m_RootLayer;
-    private static EventSystem? m_EventSystem;
-    private static readonly Dictionary<int, Transform> m_DicLayer = new();
+    private sealed class Registry
+    {
+        public Camera? UICamera;
+        public Transform? Root, RootLayer;
+        public EventSystem? EventSystem;
+        public Canvas? UICanvas;
+        public readonly Dictionary<int, Transform> DicLayer = new();
+    }
+
+    private static readonly PerWorld<Registry> s_registry = new(() => new Registry());
+    private static Registry R => s_registry.Value;
+
+    private static Camera? m_UICamera { get => R.UICamera; set => R.UICamera = value; }
+    private static Transform? m_Root { get => R.Root; set => R.Root = value; }
+    private static Transform? m_RootLayer { get => R.RootLayer; set => R.RootLayer = value; }
+    private static EventSystem? m_EventSystem { get => R.EventSystem; set => R.EventSystem = value; }
+    private static Dictionary<int, Transform> m_DicLayer => R.DicLayer;
 
     public static Camera? UICamera => m_UICamera;
     public static Transform? Root => m_Root;
@@ -122,11 +134,5 @@ public static partial class UILayerUtils
             }
         }
         return result;
-    }
-
-    internal static void ResetForTests()
-    {
-        Destroy();
-        m_EventSystem = null;
     }
 }

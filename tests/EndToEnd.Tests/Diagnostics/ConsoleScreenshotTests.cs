@@ -44,43 +44,35 @@ public sealed class ConsoleScreenshotTests
 
     private static void Draw(string shot)
     {
-        DiagnosticsState.ResetForTests();
         using var headless = new HeadlessWorld(750, 1334);
         using var g = DesktopBackend.Open(new WindowOptions { Width = 750, Height = 1334, Title = "console", Resizable = false });
         Graphics.Backend = g;
         EngineLog.Console.Silent = true;
-        try
+        DiagnosticsComponents.Register();
+        SceneLoader.LoadText("""{ "name": "Main", "objects": [ { "name": "LogManager", "components": [ { "type": "LogComponent" } ] } ] }""", "launcher.json");
+        var host = headless.World.Find("LogManager")!.GetComponent<LogComponent>()!;
+        host.Open(true);
+        for (var i = 0; i < 40; i++)
         {
-            DiagnosticsComponents.Register();
-            SceneLoader.LoadText("""{ "name": "Main", "objects": [ { "name": "LogManager", "components": [ { "type": "LogComponent" } ] } ] }""", "launcher.json");
-            var host = headless.World.Find("LogManager")!.GetComponent<LogComponent>()!;
-            host.Open(true);
-            for (var i = 0; i < 40; i++)
+            switch (i % 5)
             {
-                switch (i % 5)
-                {
-                    case 0: EngineLog.Log($"Player {i} entered the farm"); break;
-                    case 1: EngineLog.Log($"资源加载完成 第{i}个"); break;
-                    case 2: EngineLog.LogWarning($"Low disk space, {i} MB left"); break;
-                    case 3: EngineLog.Log($"订单 {i}: 餐厅收入 +120 金币"); break;
-                    default: EngineLog.LogError($"Recipe {i} failed to load\nmissing texture crops/{i}.png\n资源缺失"); break;
-                }
-            }
-            headless.Step();
-            var list = host.GetChild<LogList>()!;
-            list.ScrollPosition = System.Numerics.Vector2.Zero;
-            host.Model!.SelectLog = host.Model.CurrentLog[4]; // the multi-line error
-            for (var i = 0; i < 3; i++)
-            {
-                g.BeginFrame(new Color(0.1f, 0.1f, 0.1f));
-                headless.Step();
-                if (i == 2) Assert.True(g.SaveScreenshot(shot));
-                g.EndFrame();
+                case 0: EngineLog.Log($"Player {i} entered the farm"); break;
+                case 1: EngineLog.Log($"资源加载完成 第{i}个"); break;
+                case 2: EngineLog.LogWarning($"Low disk space, {i} MB left"); break;
+                case 3: EngineLog.Log($"订单 {i}: 餐厅收入 +120 金币"); break;
+                default: EngineLog.LogError($"Recipe {i} failed to load\nmissing texture crops/{i}.png\n资源缺失"); break;
             }
         }
-        finally
+        headless.Step();
+        var list = host.GetChild<LogList>()!;
+        list.ScrollPosition = System.Numerics.Vector2.Zero;
+        host.Model!.SelectLog = host.Model.CurrentLog[4]; // the multi-line error
+        for (var i = 0; i < 3; i++)
         {
-            DiagnosticsState.ResetForTests();
+            g.BeginFrame(new Color(0.1f, 0.1f, 0.1f));
+            headless.Step();
+            if (i == 2) Assert.True(g.SaveScreenshot(shot));
+            g.EndFrame();
         }
     }
 }

@@ -35,32 +35,25 @@ public sealed class LocalizedJpegWindowTests
         var shot = Path.Combine(folder, "localized-jpeg.png");
         File.Delete(shot);
         Image? image = null;
-        try
+        DesktopLoop.RunOnWindowThread(new WindowOptions { Width = w, Height = h, Resizable = false, Title = "jpeg picture" }, world =>
         {
-            DesktopLoop.RunOnWindowThread(new WindowOptions { Width = w, Height = h, Resizable = false, Title = "jpeg picture" }, world =>
-            {
-                using var key = CatalogSignature.NewKey();
-                var packed = ContentPackager.Pack("main", [new BundleSpec("local", [new AssetSpec("Assets/art/Local/cn/ui/photo.jpg", "texture", jpeg, [])], Local: true)], key);
-                ContentPackager.WriteLayout(packed, temp.File("streaming"), temp.File("remote"));
-                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) }).WaitForCompletion();
-                LangMgr.Lang = LangId.ZH_CN;
-                var root = world.CreateObject("Canvas");
-                root.AddComponent<Canvas>();
-                root.AddComponent<CanvasScaler>();
-                var go = world.CreateObject("photo", root.Transform);
-                go.SetActive(false);
-                image = go.AddComponent<Image>();
-                var picture = go.AddComponent<LocalizationImage>();
-                picture.localizationPath = "ui/photo";
-                picture.imageExtension = LocalizationImage.ImageExtension.JPG;
-                picture.SetNativeSize = true;
-                go.SetActive(true);
-            }, frames: 8, shot);
-        }
-        finally
-        {
-            LangMgr.ResetForTests();
-        }
+            using var key = CatalogSignature.NewKey();
+            var packed = ContentPackager.Pack("main", [new BundleSpec("local", [new AssetSpec("Assets/art/Local/cn/ui/photo.jpg", "texture", jpeg, [])], Local: true)], key);
+            ContentPackager.WriteLayout(packed, temp.File("streaming"), temp.File("remote"));
+            ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) }).WaitForCompletion();
+            LangMgr.Lang = LangId.ZH_CN;
+            var root = world.CreateObject("Canvas");
+            root.AddComponent<Canvas>();
+            root.AddComponent<CanvasScaler>();
+            var go = world.CreateObject("photo", root.Transform);
+            go.SetActive(false);
+            image = go.AddComponent<Image>();
+            var picture = go.AddComponent<LocalizationImage>();
+            picture.localizationPath = "ui/photo";
+            picture.imageExtension = LocalizationImage.ImageExtension.JPG;
+            picture.SetNativeSize = true;
+            go.SetActive(true);
+        }, frames: 8, shot);
 
         Assert.NotNull(image?.Sprite);
         Assert.Equal((PhotoW, PhotoH), (image!.Sprite!.Texture.Width, image.Sprite.Texture.Height));

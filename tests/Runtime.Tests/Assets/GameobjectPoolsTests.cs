@@ -17,11 +17,7 @@ public sealed class GameobjectPoolsTests : IDisposable
         Log.LogOutput = 1;
     }
 
-    public void Dispose()
-    {
-        Log.LogOutput = 0;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private GameObject SpawnNow()
     {

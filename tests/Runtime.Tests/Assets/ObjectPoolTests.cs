@@ -13,11 +13,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests() => Log.LogOutput = 1;
 
-    public void Dispose()
-    {
-        Log.LogOutput = 0;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static ObjectPoolCell Cell(GameObject go) => go.GetComponent<ObjectPoolCell>()!;
 

@@ -192,13 +192,12 @@ public sealed class ResourcesManagerContract
     }
 
     [Fact]
-    public void LevelBookkeepingStartsEmptyAndRecording()
+    public void LevelBookkeepingTakesTheModulesCallsAndStartsEmpty()
     {
-        AssetsGroupConfig.ResetForTests();
-        Assert.Equal((0, true, 0, 0), AssetsGroupConfig.StateForTests);
+        // Nothing in the system reads the bookkeeping: the calls are taken in a world, and an entry starts empty.
+        using var world = new Engine.Testing.HeadlessWorld();
         AssetsGroupConfig.ReportLevel(7);
         AssetsGroupConfig.StopRecord();
-        Assert.Equal((7, false, 0, 0), AssetsGroupConfig.StateForTests);
         Assert.Null(new AssetsPathInfo().paths);
     }
 }

@@ -70,12 +70,10 @@ public sealed class DebugConsoleTests
     public void TheCallerLineNamesTheMethodThatLogged(string through, LogType type)
     {
         var (w, console, _) = Make();
-        var output = Log.LogOutput;
-        Log.LogOutput = 1;
         using (w)
         {
-            try { OpenTheShop(through); }
-            finally { Log.LogOutput = output; }
+            Log.LogOutput = 1;
+            OpenTheShop(through);
             var e = Assert.Single(console.Entries);
             Assert.Equal(type, e.type);
             var caller = typeof(DebugConsoleTests).FullName + ":" + nameof(OpenTheShop) + " (at ";

@@ -4,12 +4,11 @@ using Engine.Testing;
 
 namespace Runtime.Tests.Diagnostics;
 
-/// <summary>A headless world with a fresh run log folder and the diagnostics' process-wide state reset.</summary>
+/// <summary>A headless world with a fresh run log folder; the diagnostics' state is the world's, so it starts fresh too.</summary>
 public sealed class DiagnosticsWorld : IDisposable
 {
     public DiagnosticsWorld(int width = 750, int height = 1334)
     {
-        DiagnosticsState.ResetForTests();
         Headless = new HeadlessWorld(width, height);
         EngineLog.Console.Silent = true;
     }
@@ -25,9 +24,5 @@ public sealed class DiagnosticsWorld : IDisposable
         return r.ReadToEnd();
     }
 
-    public void Dispose()
-    {
-        DiagnosticsState.ResetForTests();
-        Headless.Dispose();
-    }
+    public void Dispose() => Headless.Dispose();
 }

@@ -51,10 +51,8 @@ public sealed class OverlayTests
         using var w = new DiagnosticsWorld();
         using var hub = new Engine.Testing.LogCapture();
         var s = w.Headless.World.CreateObject("Fps").AddComponent<zk.FPSScript>();
-        var output = Log.LogOutput;
         Log.LogOutput = 1;
-        try { w.Headless.Step(); }
-        finally { Log.LogOutput = output; }
+        w.Headless.Step();
         Assert.Contains("FPS: 0\n\r", s.Text);
         Assert.StartsWith("DeviceMemory: ", s.Text);
         Assert.Contains("\n\rDeviceGraphicsType:", s.Text);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Logging;
+using Engine.Storage;
 using Engine.Testing;
+using TestSupport;
 
 namespace Runtime.Tests.Diagnostics;
 
@@ -268,8 +270,12 @@ public sealed class RunLogTests
     public void AWriteFailureClosesTheRunLogOnceAndNeverLogs()
     {
         using var w = new DiagnosticsWorld();
+        // The run log on a real disk that is then filled to the last byte.
+        using var disk = new SmallDisk(256 << 10);
+        Folders.PersistentDataPath = disk.Path;
         var run = LogFileController.I;
-        run.UseWriterForTests(new StreamWriter(new FailingStream()));
+        Assert.True(run.IsWriting);
+        Fill(disk);
         using var hub = new LogCapture();
         var stderr = new StringWriter();
         var old = Console.Error;
@@ -307,9 +313,14 @@ public sealed class RunLogTests
             File.WriteAllText(Path.Combine(w.DocFolder, now.AddSeconds(s).ToString("yyyy_MM_dd_HH_mm_ss", CultureInfo.InvariantCulture) + ".txt"), content);
     }
 
-    private sealed class FailingStream : MemoryStream
+    private static void Fill(SmallDisk disk)
     {
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+        // Unbuffered, so the write that finds no room fails here and nothing is left to flush.
+        using var ballast = new FileStream(disk.File("ballast"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var block = new byte[4096];
+        try { while (true) ballast.Write(block); }
+        catch (IOException) { }
+        try { while (true) ballast.Write(block, 0, 1); }
+        catch (IOException) { }
     }
 }

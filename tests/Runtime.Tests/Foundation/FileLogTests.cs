@@ -16,16 +16,12 @@ public sealed class FileLogTests : IDisposable
 
     public FileLogTests()
     {
-        Log.ResetForTests();
-        PlatformDefined.ResetForTests();
         PlatformDefined.UnionPlatType(ePlatformType.Android);
         _doc = Folders.PersistentDataPath + "/doc/";
     }
 
     public void Dispose()
     {
-        PlatformDefined.ResetForTests();
-        Log.ResetForTests();
         _log.Dispose();
         _world.Dispose();
     }
@@ -197,16 +193,19 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void NoFolderMeansNoWriterAndBoundedMemory()
     {
-        PlatformDefined.ResetForTests();
-        var script = Start();
+        // A new world: no platform bits, so no folder for the file log.
+        using var bare = new HeadlessWorld();
+        using var log = new LogCapture();
+        var go = bare.Create("StartUp");
+        var script = go.AddComponent<Log2FileScript>();
         Assert.Equal("", Log2FileThread.GetDocPrefixPath());
-        Assert.Single(_log.Entries, e => e.Type == LogType.Error);
+        Assert.Single(log.Entries, e => e.Type == LogType.Error);
         for (var i = 0; i < 1000; i++) EngineLog.Log("dropped " + i);
         Assert.False(script.m_Log2File!.IsWriting);
         Assert.Equal(0, script.m_Log2File.PendingCount);
         Assert.Equal(1000, script.m_Log2File.DroppedCount);
         GameObject.Destroy(script.GameObject);
-        _world.Step();
+        bare.Step();
         Assert.False(script.IsAlive);
     }
 

@@ -14,13 +14,11 @@ public sealed class FileUtilsTests : IDisposable
 
     public FileUtilsTests()
     {
-        Log.ResetForTests();
         Log.LogOutput = 1;
     }
 
     public void Dispose()
     {
-        Log.ResetForTests();
         _log.Dispose();
         _tmp.Dispose();
         _world.Dispose();
@@ -190,13 +188,14 @@ public sealed class FileUtilsTests : IDisposable
 
 public sealed class AesTests : IDisposable
 {
+    private HeadlessWorld _world = new();
+
     public AesTests()
     {
-        AESEncryption.ResetForTests();
         AESEncryption.SetKeyText(TestKey());
     }
 
-    public void Dispose() => AESEncryption.ResetForTests();
+    public void Dispose() => _world.Dispose();
 
     private static string TestKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
@@ -233,7 +232,9 @@ public sealed class AesTests : IDisposable
             var e = Assert.Throws<InvalidOperationException>(() => AESEncryption.SetKeyText(bad));
             Assert.DoesNotContain(bad, e.Message);
         }
-        AESEncryption.ResetForTests();
+        // A new world keeps no key: with none in the environment, the cipher names where to put one.
+        _world.Dispose();
+        _world = new HeadlessWorld();
         var missing = Assert.Throws<InvalidOperationException>(() => AESEncryption.AESEncrypt("x"));
         Assert.Contains(AESEncryption.KeyEnvironment, missing.Message);
     }

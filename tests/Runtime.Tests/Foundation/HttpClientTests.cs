@@ -19,7 +19,6 @@ public sealed class HttpClientTests : IDisposable
 
     public HttpClientTests()
     {
-        Log.ResetForTests();
         Log.LogOutput = 1;
         _server.Map("/text", HttpReply.Ok("你好 body"));
         _server.Map("/echo", r => HttpReply.Ok("echo:" + r.BodyText));
@@ -32,7 +31,6 @@ public sealed class HttpClientTests : IDisposable
 
     public void Dispose()
     {
-        Log.ResetForTests();
         _server.Dispose();
         _log.Dispose();
         _world.Dispose();

@@ -14,13 +14,11 @@ public sealed class LogTests : IDisposable
 
     public LogTests()
     {
-        Log.ResetForTests();
         Log.MsgFun += _sink.Add;
     }
 
     public void Dispose()
     {
-        Log.ResetForTests();
         _engine.Dispose();
         _world.Dispose();
     }
@@ -154,11 +152,9 @@ public sealed class LogTests : IDisposable
         Assert.Equal(5u, IntUtils.RemoveFlag(ref a, 4)); // a clear bit becomes set
         Assert.True(IntUtils.HasFlag(a, 4));
 
-        PlatformDefined.ResetForTests();
         PlatformDefined.UnionPlatType(ePlatformType.Android);
         Assert.True(PlatformDefined.IsPlatType(ePlatformType.Windows | ePlatformType.Android));
         Assert.False(PlatformDefined.IsPlatType(ePlatformType.Editor));
         Assert.Equal(8u, PlatformDefined.PlatType);
-        PlatformDefined.ResetForTests();
     }
 }

@@ -11,21 +11,16 @@ public sealed class SmallServicesTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
     private readonly LogCapture _log = new();
-    private readonly Func<string, IPAddress[]> _resolve = IPConfigData.Resolve;
     private readonly NullAudioDevice _audio = new();
 
     public SmallServicesTests()
     {
-        Log.ResetForTests();
         Log.LogOutput = 1;
         AudioOutput.Device = _audio;
     }
 
     public void Dispose()
     {
-        IPConfigData.Resolve = _resolve;
-        PhoneShake.ResetForTests();
-        Log.ResetForTests();
         _log.Dispose();
         _world.Dispose();
     }
@@ -53,14 +48,9 @@ public sealed class SmallServicesTests : IDisposable
         Assert.Equal("dev.example", entry.GetIp());
         Assert.Equal(("default", "8081"), (entry.Desc, entry.Port));
 
-        entry.Host = true;
-        IPConfigData.Resolve = _ => new[] { IPAddress.Parse("10.1.2.3"), IPAddress.Parse("10.1.2.4") };
-        Assert.Equal("10.1.2.3", entry.GetIp());
-        IPConfigData.Resolve = _ => Array.Empty<IPAddress>();
-        Assert.Equal("GetHostAddresses is null", Assert.Throws<Exception>(entry.GetIp).Message);
-
-        IPConfigData.Resolve = Dns.GetHostAddresses;
+        // Host names go to the real name service; a name that does not exist raises, never gives an empty address.
         Assert.True(IPAddress.IsLoopback(IPAddress.Parse(new IPConfigData { Host = true, IP = "localhost" }.GetIp())));
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new IPConfigData { Host = true, IP = "no-such-host.invalid" }.GetIp());
     }
 
     private sealed class Refusing : IVibrationPlugin

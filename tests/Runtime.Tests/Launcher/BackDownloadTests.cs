@@ -10,15 +10,11 @@ public sealed class BackDownloadTests : IDisposable
     private ContentFixture? _content;
     private FolderServer? _server;
     private LogCapture? _log;
-    private readonly uint _output = Log.LogOutput;
 
-    // The sample module starts the downloader too; each test begins with a fresh process state.
-    public BackDownloadTests() => BackDownload.ResetForTests();
+    // The sample module starts the downloader too; each test's world begins with a fresh one.
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
-        BackDownload.ResetForTests();
         _log?.Dispose();
         _content?.Dispose();
         _server?.Dispose();

@@ -7,23 +7,20 @@ public sealed class ByNameCallTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
     private readonly TessarAssembly _loader = new();
 
     public ByNameCallTests()
     {
         Log.LogOutput = 1;
-        ModuleAssets.Source = ModuleFiles.Source(ModuleFiles.Packed());
+        ModuleFiles.Install();
         var started = false;
         _loader.Started += () => started = true;
         _loader.Init();
-        Assert.True(_world.StepUntil(() => started, 60), "the module did not start");
+        Assert.True(_world.StepUntilReal(() => started, TimeSpan.FromSeconds(20)), "the module did not start");
     }
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
-        ModuleAssets.Source = null;
         _log.Dispose();
         _world.Dispose();
     }

@@ -52,25 +52,21 @@ public sealed class CommonToolModuleTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
 
     public CommonToolModuleTests()
     {
         Log.LogOutput = 1;
-        ModuleAssets.Source = ModuleFiles.Source(ModuleFiles.Packed());
+        ModuleFiles.Install();
         var loader = new TessarAssembly();
         var started = false;
         loader.Started += () => started = true;
         loader.Init();
-        Assert.True(_world.StepUntil(() => started, 60));
+        Assert.True(_world.StepUntilReal(() => started, TimeSpan.FromSeconds(20)));
         StartUp.assembly = loader;
     }
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
-        StartUp.ResetForTests();
-        ModuleAssets.Source = null;
         _log.Dispose();
         _world.Dispose();
     }
@@ -101,7 +97,7 @@ public sealed class CommonToolModuleTests : IDisposable
     [Fact]
     public void WithoutAModuleTheCallsFailClearly()
     {
-        StartUp.ResetForTests();
+        StartUp.assembly = null;
         var e = Assert.Throws<InvalidOperationException>(() => CommonTool.GetLanguageDefine(1));
         Assert.Contains("not loaded", e.Message);
     }

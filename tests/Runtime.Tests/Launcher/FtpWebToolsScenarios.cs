@@ -16,7 +16,6 @@ public sealed class FtpWebToolsScenarios : IDisposable
         RealParts.Require(RealPart.FtpServer);
         _server = new LoopbackFtpServer();
         Directory.CreateDirectory(Path.Combine(_server.Root, "Log"));
-        FtpWebTools.ResetForTests();
         FtpWebTools.Configure(_server.BaseUrl, _server.User, _server.Password);
         Log.LogLv = eLogLevel.LV_DEBUG;
         Log.LogOutput = 1;
@@ -24,7 +23,6 @@ public sealed class FtpWebToolsScenarios : IDisposable
 
     public void Dispose()
     {
-        FtpWebTools.ResetForTests();
         _local.Dispose();
         _server.Dispose();
         _log.Dispose();

@@ -9,7 +9,6 @@ public sealed class LanguageTests : IDisposable
 
     public void Dispose()
     {
-        LangMgr.ResetForTests();
         _world.Dispose();
     }
 

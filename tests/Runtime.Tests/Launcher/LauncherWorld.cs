@@ -12,21 +12,16 @@ namespace Runtime.Tests.Launcher;
 /// </summary>
 internal sealed class LauncherWorld : IDisposable
 {
-    private readonly uint _output = global::Log.LogOutput;
-    private readonly eLogLevel _level = global::Log.LogLv;
 
     public LauncherWorld()
     {
         World = new HeadlessWorld();
         Log = new LogCapture();
-        StartUp.ResetForTests();
-        LangMgr.ResetForTests();
         global::Log.LogOutput = 0;
         LauncherComponents.Register();
         Engine.Ui.UiComponents.Register();
         ComponentRegistry.Register<LogComponent>();
         Channel.Settings.Privacy = PrivacyAnswer.Agree;
-        ModuleAssets.Source = ModuleFiles.Source(ModuleFiles.Packed());
     }
 
     public HeadlessWorld World { get; }
@@ -42,14 +37,12 @@ internal sealed class LauncherWorld : IDisposable
     public UpdateServer Serve(string version = "3.0.0", string hotUpdateState = "1", Action<UpdateServer>? beforeStart = null)
     {
         Server = new UpdateServer(version: version, hotUpdateState: hotUpdateState, beforeStart: beforeStart);
-        ModuleAssets.Source = null;
         return Server;
     }
 
     public UpdateServer ServeWith(IEnumerable<Engine.Content.BundleSpec> extra)
     {
         Server = new UpdateServer(extra);
-        ModuleAssets.Source = null;
         return Server;
     }
 
@@ -65,9 +58,10 @@ internal sealed class LauncherWorld : IDisposable
 
     public StartUp StartUp => GameObject.Find("Launcher")?.GetComponent<StartUp>() ?? throw new InvalidOperationException("no StartUp in the scene");
 
-    /// <summary>Loads the scene; creation steps run inside, the first frame does not.</summary>
+    /// <summary>Loads the scene; creation steps run inside, the first frame does not. With no server the module comes from packaged content.</summary>
     public void Load(Dictionary<string, object>? fields = null)
     {
+        if (Server == null) ModuleFiles.Install();
         var objects = new JsonArray();
         if (WithLogManager)
         {
@@ -117,7 +111,8 @@ internal sealed class LauncherWorld : IDisposable
 
     public bool GameStarted => Log.Contains("[ProjectFix] Game.Start");
 
-    public bool StepUntilGameStarted(int frames = 120) => World.StepUntil(() => GameStarted, frames);
+    // The module is read from its bundle off the main thread, so real time has to pass too.
+    public bool StepUntilGameStarted(double seconds = 20) => World.StepUntilReal(() => GameStarted, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Every file under the persistent data folder, as text, for secrets that must not be there.</summary>
     // Writers may hold a file open or swap in a replacement while this reads: share everything and skip what vanished.
@@ -141,13 +136,6 @@ internal sealed class LauncherWorld : IDisposable
 
     public void Dispose()
     {
-        global::Log.LogOutput = _output;
-        global::Log.LogLv = _level;
-        StartUp.ResetForTests();
-        LangMgr.ResetForTests();
-        BackDownload.ResetForTests();
-        global::Log.FrameCount = 0;
-        ModuleAssets.Source = null;
         Server?.Dispose();
         Log.Dispose();
         World.Dispose();

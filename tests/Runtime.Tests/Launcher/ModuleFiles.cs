@@ -1,4 +1,7 @@
+using Engine.Content;
 using Engine.Modules;
+using Engine.Storage;
+using TestSupport.Content;
 
 namespace Runtime.Tests.Launcher;
 
@@ -18,12 +21,21 @@ internal static class ModuleFiles
         return d;
     }
 
-    /// <summary>Serves addresses from a table, completing on a later main-thread turn as content does.</summary>
-    public static Func<string, Task<byte[]>> Source(IReadOnlyDictionary<string, byte[]> assets) => async address =>
+    /// <summary>
+    /// The module and images (or the entries given) as the current world's packaged content: a local bundle
+    /// in a catalog signed with a throwaway key, and the content system started over it, as the player does.
+    /// </summary>
+    public static void Install(IReadOnlyDictionary<string, byte[]>? assets = null)
     {
-        await Task.Yield();
-        return assets.TryGetValue(address, out var bytes) ? bytes : throw new FileNotFoundException($"no asset at '{address}'");
-    };
+        using var key = CatalogSignature.NewKey();
+        var entries = (assets ?? Packed()).Select(kv => ContentFixture.Bytes(kv.Key, kv.Value, "data")).ToArray();
+        var packed = ContentPackager.Pack("main", [new BundleSpec("hotfix", entries, Local: true)], key);
+        ContentPackager.WriteLayout(packed, Folders.StreamingAssetsPath, null);
+        var init = ContentSystem.Initialize(Folders.StreamingAssetsPath, Folders.PersistentDataPath,
+            new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) });
+        init.WaitForCompletion();
+        if (init.Status != OperationStatus.Succeeded) throw new InvalidOperationException("content did not start: " + init.OperationException?.Message);
+    }
 
     private static string ModulePath()
     {

@@ -11,19 +11,18 @@ public sealed class ModuleFromContentTests : IDisposable
 {
     private readonly ContentFixture _content;
     private readonly LogCapture _log;
-    private readonly uint _output = Log.LogOutput;
 
     public ModuleFromContentTests()
     {
-        Log.LogOutput = 1;
         var assets = ModuleFiles.Packed().Select(kv => ContentFixture.Bytes(kv.Key, kv.Value, "data")).ToArray();
         _content = new ContentFixture(new BundleSpec("hotfix", assets, Local: true));
-        _log = new LogCapture(); // after the fixture: a new world resets the log hub
+        // After the fixture: the log hub and the logger's settings are its world's.
+        Log.LogOutput = 1;
+        _log = new LogCapture();
     }
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
         _log.Dispose();
         _content.Dispose();
     }
@@ -31,7 +30,6 @@ public sealed class ModuleFromContentTests : IDisposable
     [Fact]
     public void LoadsModuleAndImagesFromContent()
     {
-        ModuleAssets.Source = null;
         var loader = new TessarAssembly();
         var started = false;
         loader.Started += () => started = true;

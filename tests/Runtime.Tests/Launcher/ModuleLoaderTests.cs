@@ -8,27 +8,24 @@ public sealed class ModuleLoaderTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
 
     public ModuleLoaderTests() => Log.LogOutput = 1;
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
-        ModuleAssets.Source = null;
         _log.Dispose();
         _world.Dispose();
     }
 
     private TessarAssembly LoadWith(Dictionary<string, byte[]> assets)
     {
-        ModuleAssets.Source = ModuleFiles.Source(assets);
+        ModuleFiles.Install(assets);
         var loader = new TessarAssembly();
         var done = false;
         loader.Started += () => done = true;
         loader.Init();
         Assert.False(_log.Contains("所有DLL加载完成"), "the load must not finish inside Init");
-        _world.StepUntil(() => done || _log.Count(LogType.Exception) > 0, 60);
+        _world.StepUntilReal(() => done || _log.Count(LogType.Exception) > 0, TimeSpan.FromSeconds(20));
         return loader;
     }
 
@@ -68,7 +65,7 @@ public sealed class ModuleLoaderTests : IDisposable
         LoadWith(assets);
         var errors = _log.Entries.Where(e => e.Type == LogType.Error).ToList();
         Assert.Single(errors);
-        Assert.Equal($"no asset at '{third}'", errors[0].Message);
+        Assert.StartsWith($"content '{third}' could not be loaded", errors[0].Message);
         Assert.Equal(9, ModuleRuntime.RegisteredImages.Count);
         Assert.True(_log.Contains("所有DLL加载完成") && _log.Contains("[ProjectFix] Game.Start"));
     }

@@ -149,14 +149,9 @@ public sealed class TipsPanelScenarios
         using var d = new DialogWorld(withTemplate: false);
         using var log = new LogCapture();
         var ran = 0;
-        var output = Log.LogOutput;
         Log.LogOutput = 1;
-        try
-        {
-            CommonTool.openTisDialogPanel(d.Parent, "x", () => ran++, () => ran++);
-            d.W.Step(10);
-        }
-        finally { Log.LogOutput = output; }
+        CommonTool.openTisDialogPanel(d.Parent, "x", () => ran++, () => ran++);
+        d.W.Step(10);
         Assert.Empty(d.Dialogs);
         Assert.Equal(0, ran);
         Assert.Contains(log.Messages, m => m.Contains(CommonTool.TipsDialogAddress));

@@ -87,6 +87,5 @@ public sealed class UpdateServer : IDisposable
     {
         Server.Dispose();
         Key.Dispose();
-        HotUpdate_New.ResourceServer = "http://127.0.0.1:8080";
     }
 }

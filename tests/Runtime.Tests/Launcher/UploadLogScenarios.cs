@@ -30,11 +30,9 @@ public sealed class UploadLogScenarios : IDisposable
 
     public UploadLogScenarios()
     {
-        DiagnosticsState.ResetForTests();
         RealParts.Require(RealPart.FtpServer);
         _server = new LoopbackFtpServer();
         Directory.CreateDirectory(Path.Combine(_server.Root, "Log"));
-        FtpWebTools.ResetForTests();
         FtpWebTools.Configure(_server.BaseUrl, _server.User, _server.Password);
         Log.LogLv = eLogLevel.LV_DEBUG;
         Log.LogOutput = 1;
@@ -43,10 +41,7 @@ public sealed class UploadLogScenarios : IDisposable
 
     public void Dispose()
     {
-        StartUp.assembly = null;
-        FtpWebTools.ResetForTests();
         _world.Dispose();
-        DiagnosticsState.ResetForTests();
         _server.Dispose();
         _log.Dispose();
     }

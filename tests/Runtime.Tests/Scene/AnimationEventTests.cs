@@ -15,7 +15,6 @@ public sealed class AnimationEventTests : IDisposable
 
     public void Dispose()
     {
-        StartUp.assembly = null;
         _log.Dispose();
         _w.Dispose();
     }

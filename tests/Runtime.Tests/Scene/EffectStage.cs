@@ -37,9 +37,7 @@ public sealed class EffectStage : IDisposable
         _content = new ContentFixture(new BundleSpec("fx", assets, Local: true));
         Screen(width, height);
         World.Create("Pool").AddComponent<ObjectPool>();
-        SceneLayerUtils.ResetForTests();
         SceneLayerID.DefineLayers();
-        Manager.ResetForTests();
         Log.LogOutput = 1;
     }
 
@@ -62,11 +60,5 @@ public sealed class EffectStage : IDisposable
         return eff;
     }
 
-    public void Dispose()
-    {
-        Manager.ResetForTests();
-        SceneLayerUtils.ResetForTests();
-        Log.LogOutput = 0;
-        _content.Dispose();
-    }
+    public void Dispose() => _content.Dispose();
 }

@@ -17,7 +17,6 @@ public sealed class IsoWorldFixture : IDisposable
     public IsoWorldFixture(bool withWorld = true, bool initTree = true)
     {
         H = new HeadlessWorld(750, 1334);
-        SceneTables.ResetForTests();
         SceneTables.Register();
         var camGo = H.Create("Main Camera");
         camGo.Tag = Camera.MainCameraTag;
@@ -80,7 +79,6 @@ public sealed class IsoWorldFixture : IDisposable
 
     public void Dispose()
     {
-        SceneTables.ResetForTests();
         H.Dispose();
     }
 }

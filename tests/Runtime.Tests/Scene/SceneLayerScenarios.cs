@@ -13,14 +13,11 @@ public sealed class SceneLayerScenarios : IDisposable
 
     public SceneLayerScenarios()
     {
-        SceneTables.ResetForTests();
         SceneTables.Register();
     }
 
     public void Dispose()
     {
-        SceneTables.ResetForTests();
-        Log.ResetForTests();
         _h.Dispose();
     }
 

@@ -12,11 +12,8 @@ public sealed class AdapterTests : IDisposable
 {
     private readonly UiStage _ui = new();
 
-    public AdapterTests() => UILayerUtils.ResetForTests();
-
     public void Dispose()
     {
-        UILayerUtils.ResetForTests();
         _ui.Dispose();
     }
 

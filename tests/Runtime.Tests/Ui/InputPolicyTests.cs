@@ -18,13 +18,11 @@ public sealed class InputPolicyTests : IDisposable
         return es.AddComponent<CustomInputModule>();
     });
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
 
     public InputPolicyTests() => Log.LogOutput = 1;
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
         _log.Dispose();
         _ui.Dispose();
     }

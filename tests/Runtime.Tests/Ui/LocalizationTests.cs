@@ -39,7 +39,6 @@ public sealed class LocalizationTests : IDisposable
          new AssetSpec("Assets/art/Local/tw/ui/photo.jpg", "texture", s_photo.Value, [])], Local: true));
     private readonly TextModule _module = new();
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
 
     public LocalizationTests()
     {
@@ -54,9 +53,6 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
-        Log.LogOutput = _output;
-        StartUp.ResetForTests();
-        LangMgr.ResetForTests();
         _log.Dispose();
         _content.Dispose();
     }
@@ -212,7 +208,7 @@ public sealed class LocalizationTests : IDisposable
         var text = go.AddComponent<LocalizationText>();
         text.keyString = 1;
         W.Step();
-        StartUp.ResetForTests();
+        StartUp.assembly = null;
         text.SetVerticesDirty();
         W.Step();
         text.SetVerticesDirty();

@@ -9,13 +9,7 @@ namespace Runtime.Tests.Ui;
 public sealed class UIEventListenerTests : IDisposable
 {
     private readonly UiStage _ui = new();
-    private readonly float _interval = UIEventListener.clickInterval;
-
-    public void Dispose()
-    {
-        UIEventListener.clickInterval = _interval;
-        _ui.Dispose();
-    }
+    public void Dispose() => _ui.Dispose();
 
     [Fact]
     public void SlotsRunHighAboveNormalInOrderAdded()

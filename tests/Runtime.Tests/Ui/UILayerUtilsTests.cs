@@ -14,11 +14,8 @@ public sealed class UILayerUtilsTests : IDisposable
     private readonly HeadlessWorld _w = new();
     private readonly LogCapture _log = new();
 
-    public UILayerUtilsTests() => UILayerUtils.ResetForTests();
-
     public void Dispose()
     {
-        UILayerUtils.ResetForTests();
         TimerManager.Instance.Destroy();
         _log.Dispose();
         _w.Dispose();

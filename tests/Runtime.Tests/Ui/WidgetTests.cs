@@ -13,18 +13,14 @@ public sealed class WidgetTests : IDisposable
 {
     private readonly UiStage _ui = new();
     private readonly LogCapture _log = new();
-    private readonly uint _output = Log.LogOutput;
 
     public WidgetTests()
     {
         Log.LogOutput = 1;
-        GlobalTouchListener.ResetForTests();
     }
 
     public void Dispose()
     {
-        GlobalTouchListener.ResetForTests();
-        Log.LogOutput = _output;
         _log.Dispose();
         _ui.Dispose();
     }
@@ -128,7 +124,6 @@ public sealed class WidgetTests : IDisposable
     public void TouchListenerAreaIsInScreenPixels()
     {
         using var big = new HeadlessWorld(1500, 2668);
-        GlobalTouchListener.ResetForTests();
         var root = big.Create("Canvas");
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();

@@ -4,7 +4,7 @@ using Engine.Scene;
 using Rhombix.Internal;
 
 /// <summary>
-/// The isometric world: registers <see cref="IsoObject"/>s in the process-wide quad tree and, once a frame
+/// The isometric world: registers <see cref="IsoObject"/>s in the world-wide quad tree and, once a frame
 /// after every other update, depth-sorts the ones in the main camera's view. Converts between grid cells
 /// and world positions on the floor (map type 0), right wall (1) and left wall (2).
 /// </summary>
@@ -17,9 +17,21 @@ public class IsoWorld : Behaviour
     public float startDepth = 1f;
     public float stepDepth = 1f;
 
-    public static GridLayout? grid;
-    public static GridLayout? wallLeft;
-    public static GridLayout? wallRight;
+    /// <summary>What every isometric object of a world shares: the grids, the quad tree, the objects, the world component.</summary>
+    private sealed class Shared
+    {
+        public GridLayout? grid, wallLeft, wallRight;
+        public IsoQuadTree<IsoObject> QuadTree = new();
+        public readonly HashSet<IsoObject> allObjects = new();
+        public IsoWorld? instance;
+    }
+
+    private static readonly PerWorld<Shared> s_shared = new(() => new Shared());
+    private static Shared S => s_shared.Value;
+
+    public static GridLayout? grid { get => S.grid; set => S.grid = value; }
+    public static GridLayout? wallLeft { get => S.wallLeft; set => S.wallLeft = value; }
+    public static GridLayout? wallRight { get => S.wallRight; set => S.wallRight = value; }
 
     /// <summary>The smallest depth seen so far; it only ever decreases.</summary>
     public float minDepth;
@@ -28,19 +40,19 @@ public class IsoWorld : Behaviour
     private IsoSortingSolver _sortingSolver = new();
 
     /// <summary>The game module calls <c>Init</c> on it with the playing area's bounds.</summary>
-    public static IsoQuadTree<IsoObject> QuadTree = new();
+    public static IsoQuadTree<IsoObject> QuadTree { get => S.QuadTree; set => S.QuadTree = value; }
 
-    public static readonly HashSet<IsoObject> allObjects = new();
-
-    private static IsoWorld? _instance;
+    public static HashSet<IsoObject> allObjects => S.allObjects;
 
     public static IsoWorld? Instance
     {
         get
         {
-            if (Exists(_instance)) return _instance;
-            _instance = World.HasCurrent ? World.Current.FindComponent<IsoWorld>() : null;
-            return _instance;
+            if (!World.HasCurrent) return null;
+            var s = S;
+            if (Exists(s.instance)) return s.instance;
+            s.instance = World.Current.FindComponent<IsoWorld>();
+            return s.instance;
         }
     }
 
@@ -111,9 +123,9 @@ public class IsoWorld : Behaviour
 
     private static GridLayout? GridOf(uint mapType) => mapType switch
     {
-        0 => Lookup(ref grid, FloorTag),
-        1 => Lookup(ref wallRight, RightWallTag),
-        2 => Lookup(ref wallLeft, LeftWallTag),
+        0 => Lookup(ref S.grid, FloorTag),
+        1 => Lookup(ref S.wallRight, RightWallTag),
+        2 => Lookup(ref S.wallLeft, LeftWallTag),
         _ => null,
     };
 
@@ -130,13 +142,5 @@ public class IsoWorld : Behaviour
         Tags.Define(FloorTag);
         Tags.Define(RightWallTag);
         Tags.Define(LeftWallTag);
-    }
-
-    internal static void ResetForTests()
-    {
-        QuadTree = new IsoQuadTree<IsoObject>();
-        allObjects.Clear();
-        _instance = null;
-        grid = wallLeft = wallRight = null;
     }
 }

@@ -13,7 +13,6 @@ public sealed class AnchorAndSafeAreaTests : IDisposable
 
     public AnchorAndSafeAreaTests()
     {
-        Log.ResetForTests();
         Log.LogOutput = 1;
         _canvas = _world.Create("Canvas").AddComponent<Canvas>();
     }
@@ -21,7 +20,6 @@ public sealed class AnchorAndSafeAreaTests : IDisposable
     public void Dispose()
     {
         _logs.Dispose();
-        Log.ResetForTests();
         _world.Dispose();
     }
 

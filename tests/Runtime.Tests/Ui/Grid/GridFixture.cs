@@ -16,7 +16,6 @@ public sealed class GridFixture : IDisposable
         float scrollW = 300, float scrollH = 500, float viewInset = 0, Action<GameObject>? beforeGrid = null)
     {
         W = new HeadlessWorld();
-        Log.ResetForTests();
         Log.LogOutput = 1;
         Logs = new LogCapture();
         var canvasGo = W.Create("Canvas");
@@ -131,7 +130,6 @@ public sealed class GridFixture : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        Log.ResetForTests();
         W.Dispose();
     }
 }
