@@ -18,12 +18,12 @@ public interface IAudioVoice
     void Stop();
 }
 
-/// <summary>The current world's sound device; the null device unless a backend sets one.</summary>
+/// <summary>The current world's sound device; the null device unless a backend sets one (with no world, a new null device).</summary>
 public static class AudioOutput
 {
     public static IAudioDevice Device
     {
-        get => Scene.World.Current.Platform.Audio;
+        get => Scene.World.CurrentOrNull?.Platform.Audio ?? new NullAudioDevice();
         set => Scene.World.Current.Platform.Audio = value ?? throw new ArgumentNullException(nameof(value));
     }
 }
