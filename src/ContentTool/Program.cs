@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Content.Pipeline;
 using Engine.Serialization;
 
 namespace ContentTool;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Events;
@@ -77,14 +78,14 @@ public sealed class TipsDialogWindowTests
             var world = World.Create();
             try
             {
-                using var key = CatalogSignature.NewKey();
+                using var key = CatalogSigning.NewKey();
                 var packed = ContentPackager.Pack("main", new[]
                 {
                     new BundleSpec("startres", new[] { new AssetSpec(CommonTool.TipsDialogAddress, "template", System.Text.Encoding.UTF8.GetBytes(TemplateJson()), new[] { "startres" }) }, Local: true),
                 }, key);
                 ContentPackager.WriteLayout(packed, temp.File("streaming"), temp.File("remote"));
                 UiComponents.Register();
-                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) }).WaitForCompletion();
+                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(key) }).WaitForCompletion();
 
                 using var backend = DesktopBackend.Open(new WindowOptions { Width = W, Height = H, Resizable = false, Title = Title });
                 using var loop = new DesktopLoop(world, backend, audio: false) { ClearColor = new Color(0.2f, 0.3f, 0.45f) };

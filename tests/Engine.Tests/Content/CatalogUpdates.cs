@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Testing;
@@ -82,7 +83,7 @@ public sealed class CatalogUpdates : IDisposable
     [Theory, MemberData(nameof(Refusals))]
     public void ARefusedCatalogLeavesTheOldOneInUse(string because, string line)
     {
-        using var other = CatalogSignature.NewKey();
+        using var other = CatalogSigning.NewKey();
         var oldHash = _f.Content.ResourceLocators[0].Hash;
         if (because == "signed by another key") PublishSecond(other);
         else if (because == "hash text of other bytes") PublishSecond(_f.Key, (_, dir) => File.WriteAllText(Path.Combine(dir, "catalog", "catalog.hash"), new string('0', 64)));

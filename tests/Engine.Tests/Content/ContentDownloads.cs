@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Testing;
 using TestSupport.Content;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Content.Pipeline;
 using ContentTool;
 using Engine.Content;
 using Engine.Testing;

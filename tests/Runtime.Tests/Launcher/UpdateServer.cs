@@ -1,4 +1,5 @@
 using System.Text;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Platform;
 using Engine.Storage;
@@ -17,7 +18,7 @@ public sealed class UpdateServer : IDisposable
 
     public UpdateServer(IEnumerable<BundleSpec>? extra = null, string version = "3.0.0", string hotUpdateState = "1")
     {
-        Key = CatalogSignature.NewKey();
+        Key = CatalogSigning.NewKey();
         Root = Path.Combine(Path.GetDirectoryName(Folders.PersistentDataPath)!, "server");
         var bundles = new List<BundleSpec>
         {
@@ -37,7 +38,7 @@ public sealed class UpdateServer : IDisposable
         Server = new FolderServer(Root);
         Settings = new ContentSettings
         {
-            PublicKey = CatalogSignature.PublicKeyOf(Key),
+            PublicKey = CatalogSigning.PublicKeyOf(Key),
             RemoteUrl = Server.BaseUrl + "/" + ResourceFolder,
             TimeoutSeconds = 5,
         };

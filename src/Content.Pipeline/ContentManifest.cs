@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
-namespace ContentTool;
+namespace Content.Pipeline;
 
 /// <summary>content/manifest.json: which files go into which bundle, under which address and labels.</summary>
 internal sealed class ContentManifest

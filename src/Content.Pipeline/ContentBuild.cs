@@ -5,10 +5,10 @@ using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Rendering;
 
-namespace ContentTool;
+namespace Content.Pipeline;
 
 /// <summary>Builds the packaged folder and the remote folder from the manifest.</summary>
-internal sealed class ContentBuild
+public sealed class ContentBuild
 {
     public const string KeyEnvironment = "CONTENT_SIGNING_KEY";
     public const string KeyFileEnvironment = "CONTENT_SIGNING_KEY_FILE";
@@ -76,7 +76,7 @@ internal sealed class ContentBuild
         Directory.CreateDirectory(Path.Combine(RemoteDir, "config"));
         File.WriteAllText(Path.Combine(RemoteDir, "config", "HotUpdateState.txt"), manifest.HotUpdateState, new UTF8Encoding(false));
         WritePackage(manifest.Package);
-        var publicKey = CatalogSignature.PublicKeyOf(key);
+        var publicKey = CatalogSigning.PublicKeyOf(key);
         File.WriteAllText(Path.Combine(_out, "public-key.txt"), publicKey + "\n");
         _log.WriteLine($"catalog {packed.CatalogHash[..12]}…: {packed.Catalog.Bundles.Count} bundles, {packed.Catalog.Assets.Count} assets");
         _log.WriteLine($"packaged: {StreamingDir}");
@@ -124,11 +124,11 @@ internal sealed class ContentBuild
         if (!string.IsNullOrWhiteSpace(pem)) return BuildRefusals.SigningKey(pem, KeyEnvironment);
         if (!string.IsNullOrWhiteSpace(file)) return BuildRefusals.SigningKey(BuildRefusals.ReadKeyFile(file), file);
         var demo = Path.Combine(_out, "keys", "demo-signing.pem");
-        if (File.Exists(demo)) return CatalogSignature.ImportPrivatePem(File.ReadAllText(demo));
+        if (File.Exists(demo)) return CatalogSigning.ImportPrivatePem(File.ReadAllText(demo));
         _err.WriteLine($"warning: no signing key in {KeyEnvironment} or {KeyFileEnvironment}; made a throwaway demo key at {demo}");
-        var key = CatalogSignature.NewKey();
+        var key = CatalogSigning.NewKey();
         Directory.CreateDirectory(Path.GetDirectoryName(demo)!);
-        File.WriteAllText(demo, CatalogSignature.PrivatePem(key));
+        File.WriteAllText(demo, CatalogSigning.PrivatePem(key));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(demo, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return key;
     }
