@@ -54,7 +54,7 @@ public sealed class StaticServers : IDisposable
     public void TheProjectContentBuilds()
     {
         var err = new StringWriter();
-        var rc = new ContentBuild(Path.Combine(_tmp.Path, "project"), RepoPaths.ContentFolder(), RepoPaths.FindModule(), null, new StringWriter(), err).Run();
+        var rc = new ContentBuild(Path.Combine(_tmp.Path, "project"), Repository.ContentFolder, Repository.SampleModule, null, new StringWriter(), err).Run();
         Assert.True(rc == 0, err.ToString());
         Assert.True(File.Exists(Path.Combine(_tmp.Path, "project", "StreamingAssets", "catalog.json")));
     }
