@@ -29,6 +29,12 @@ public sealed class ContentSystem
     private readonly Func<Type, string, object?> _resolver;
 
     [ThreadStatic] private static List<OperationHandle>? t_building;
+    // The addresses being built on this thread, outermost first: a template asked for again while it is
+    // being built would recurse for ever, and a long chain of distinct ones would run out of stack.
+    [ThreadStatic] private static List<string>? t_chain;
+
+    /// <summary>How many assets may be built inside one another (a template naming a template naming ...).</summary>
+    public const int MaxNesting = 32;
 
     private ContentSystem(string streaming, string persistent, ContentSettings settings)
     {
@@ -212,9 +218,15 @@ public sealed class ContentSystem
     {
         if (!_assets.TryGetValue((loc.InternalId, type), out var asset))
         {
+            var chain = t_chain ??= new List<string>();
+            if (chain.Contains(loc.InternalId))
+                throw new ContentException($"template cycle: {string.Join(" -> ", chain.SkipWhile(a => a != loc.InternalId).Append(loc.InternalId))}");
+            if (chain.Count >= MaxNesting)
+                throw new ContentException($"assets nest deeper than {MaxNesting}: {string.Join(" -> ", chain.Take(3))} -> ... -> {loc.InternalId}");
             var outer = t_building;
             var nested = new List<OperationHandle>();
             t_building = nested;
+            chain.Add(loc.InternalId);
             object value;
             try { value = AssetTypes.Build(type, new AssetSource(loc.PrimaryKey, loc.Kind, ReadEntry(loc))); }
             catch
@@ -222,7 +234,11 @@ public sealed class ContentSystem
                 foreach (var h in nested) h.Release();
                 throw;
             }
-            finally { t_building = outer; }
+            finally
+            {
+                t_building = outer;
+                chain.RemoveAt(chain.Count - 1);
+            }
             asset = new LoadedAsset(loc.InternalId, type, value);
             asset.Nested.AddRange(nested);
             _assets[(loc.InternalId, type)] = asset;
@@ -282,10 +298,20 @@ public sealed class ContentSystem
     {
         var h = LoadAsset(type, address);
         var value = h.WaitForCompletion();
-        if (value == null) { h.Release(); return null; }
+        if (value == null)
+        {
+            // The reason goes up into the outer load's failure, which is the one that is logged.
+            var cause = h.OperationException;
+            h.Release();
+            if (cause is ContentException c && c.Message.StartsWith("template cycle", StringComparison.Ordinal)) throw c;
+            throw new ContentException($"asset '{address}': {cause?.Message ?? "not loaded"}", cause);
+        }
         t_building?.Add(h);
         return value;
     }
+
+    /// <summary>True while an asset is being built on this thread: loads made meanwhile are part of it.</summary>
+    internal static bool Building => t_chain is { Count: > 0 };
 
     // ---- operations ----------------------------------------------------------------------------
 

@@ -19,6 +19,8 @@ internal sealed class InitializeOperation : ContentOperation
 /// <summary>One asset of one type; a missing key or a wrong type fails before anything is fetched.</summary>
 internal sealed class AssetLoadOperation : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object _key;
     private Type _type;
     private ResourceLocation? _location;
@@ -81,6 +83,8 @@ internal sealed class CheckedBytesOperation : ContentOperation
 /// <summary>Every asset a list of keys finds; fails whole when one key or one asset fails.</summary>
 internal sealed class AssetListLoadOperation<T> : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object[] _keys;
     private readonly Action<T>? _perAsset;
     private readonly MergeMode _mode;
@@ -153,6 +157,8 @@ internal sealed class AssetListLoadOperation<T> : ContentOperation
 /// <summary>Loads a template and clones it; with tracking, the instance can be released by itself.</summary>
 internal sealed class InstantiateOperation : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object _key;
     private readonly Transform? _parent;
     private readonly bool _inWorldSpace;
