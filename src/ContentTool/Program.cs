@@ -22,6 +22,8 @@ public static class Program
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // Templates may name what the player registers, and the module's marked types.
+        RuntimeComponents.Register();
         var root = Commands();
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
