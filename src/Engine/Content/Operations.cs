@@ -232,7 +232,8 @@ internal sealed class SizeOperation : ContentOperation
         // Off the main thread: this is often the first use of the cached bundles, which hashes them.
         return Task.Run(() =>
         {
-            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
+            // Saturating, so no catalog can make the total wrap to a negative size.
+            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size = _size > long.MaxValue - b.Info.Size ? long.MaxValue : _size + b.Info.Size;
         });
     }
 
