@@ -40,7 +40,7 @@ public static class ObjectTreeReader
     /// <summary>Objects nest at most this deep in one tree; a deeper file is refused, not recursed into.</summary>
     public const int MaxDepth = 64;
 
-    private sealed record PendingRef(Component Owner, MemberInfo Member, Type Type, string Path, GameObject Context, string Where, string Field);
+    private sealed record PendingRef(Component Owner, MemberInfo Member, Type Type, string Path, GameObject Context, string Field);
 
     // One tree being read: its source, the references to resolve at its end, and the check, when only checking.
     private sealed class Reading(string source, TreeCheck? check)
@@ -78,14 +78,13 @@ public static class ObjectTreeReader
             ResolveRefs(root, reading, 0, reading.Refs.Count);
     }
 
-    // While checking, a fault is recorded and the reading goes on; while building, it is thrown.
+    // While checking, a fault is recorded where it is found and the reading goes on (building throws it).
     private static T? Guard<T>(Reading r, string path, string? component, string? field, Func<T> read) where T : class
     {
-        if (r.Check == null) return read();
         try { return read(); }
         catch (SceneFormatException e)
         {
-            r.Check.Faults.Add(new TreeFault(path, component, field, e.Message));
+            r.Check!.Faults.Add(new TreeFault(path, component, field, e.Message));
             return null;
         }
     }
@@ -182,14 +181,16 @@ public static class ObjectTreeReader
             throw new SceneFormatException($"{source}: {where}: {e.Message}", e);
         }
         if (parent != null) go.Transform.SetParentRaw(parent);
-        var path = parent == null ? name : PathOf(parent) + "/" + name;
+        // Faults name the object by its path; only a check needs it.
+        var path = r.Check == null ? "" : parent == null ? name : PathOf(parent) + "/" + name;
         if (o["components"] is JsonArray comps)
         {
             var ci = 0;
             foreach (var cn in comps)
             {
                 var at = $"{where} component {ci++}";
-                Guard(r, path, (cn as JsonObject)?["type"]?.ToString(), null, () => BuildComponent(cn!, r, go, at, path));
+                if (r.Check == null) BuildComponent(cn!, r, go, at, path);
+                else Guard(r, path, (cn as JsonObject)?["type"]?.ToString(), null, () => BuildComponent(cn!, r, go, at, path));
             }
         }
         else if (o["components"] != null) throw new SceneFormatException($"{source}: {where}: \"components\" must be an array");
@@ -199,7 +200,8 @@ public static class ObjectTreeReader
             foreach (var child in children)
             {
                 var at = $"{where} child {i++}";
-                Guard(r, path + "/" + ((child as JsonObject)?["name"]?.ToString() ?? "?"), null, null, () => BuildObject(child!, r, go.Transform, at, depth + 1));
+                if (r.Check == null) BuildObject(child!, r, go.Transform, at, depth + 1);
+                else Guard(r, path + "/" + ((child as JsonObject)?["name"]?.ToString() ?? "?"), null, null, () => BuildObject(child!, r, go.Transform, at, depth + 1));
             }
         }
         else if (o["children"] != null) throw new SceneFormatException($"{source}: {where}: \"children\" must be an array");
@@ -244,7 +246,10 @@ public static class ObjectTreeReader
         }
         if (o["fields"] is JsonObject fields)
             foreach (var (fieldName, value) in fields)
-                Guard(r, path, typeName, fieldName, () => SetField(c, type, fieldName, value, r, where));
+            {
+                if (r.Check == null) SetField(c, type, fieldName, value, r, where);
+                else Guard(r, path, typeName, fieldName, () => SetField(c, type, fieldName, value, r, where));
+            }
         else if (o["fields"] != null) throw new SceneFormatException($"{source}: {where}: \"fields\" must be an object");
         return c;
     }
@@ -259,7 +264,7 @@ public static class ObjectTreeReader
         {
             if (value is JsonObject ro && ro.Count == 1 && ro["ref"] is JsonValue rv)
             {
-                r.Refs.Add(new PendingRef(c, member, loaded ?? memberType, rv.GetValue<string>(), c.GameObject, where, name));
+                r.Refs.Add(new PendingRef(c, member, loaded ?? memberType, rv.GetValue<string>(), c.GameObject, name));
                 return member;
             }
             object? v;
@@ -336,22 +341,24 @@ public static class ObjectTreeReader
 
     private static void ResolveRefs(GameObject root, Reading reading, int first, int end)
     {
-        var source = reading.Source;
         for (var i = first; i < end; i++)
         {
             var r = reading.Refs[i];
-            Guard(reading, r.Context.Transform.Parent == null ? r.Context.Name : PathOf(r.Context.Transform), (r.Owner as ModuleStandIn)?.Shape.Name ?? r.Owner.GetType().Name, r.Field, () =>
-            {
-                var target = r.Path == "." ? root.Transform : root.Transform.Find(r.Path);
-                if (target == null) throw new SceneFormatException($"{source}: '{r.Context.Name}': reference '{r.Path}' finds no object under '{root.Name}'");
-                var v = r.Type == typeof(GameObject) ? target.GameObject
-                    : r.Type == typeof(Transform) ? target
-                    : Find(target.GameObject, r.Type, reading.Check);
-                if (v == null) throw new SceneFormatException($"{source}: '{r.Context.Name}': '{r.Path}' has no {r.Type.Name}");
-                if (r.Owner is not ModuleStandIn && v is not ModuleStandIn) Assign(r.Owner, r.Member, v);
-                return v;
-            });
+            if (reading.Check == null) Resolve(root, r, reading);
+            else Guard(reading, PathOf(r.Context.Transform), (r.Owner as ModuleStandIn)?.Shape.Name ?? r.Owner.GetType().Name, r.Field, () => Resolve(root, r, reading));
         }
+    }
+
+    private static object Resolve(GameObject root, PendingRef r, Reading reading)
+    {
+        var target = r.Path == "." ? root.Transform : root.Transform.Find(r.Path);
+        if (target == null) throw new SceneFormatException($"{reading.Source}: '{r.Context.Name}': reference '{r.Path}' finds no object under '{root.Name}'");
+        var v = r.Type == typeof(GameObject) ? target.GameObject
+            : r.Type == typeof(Transform) ? target
+            : Find(target.GameObject, r.Type, reading.Check);
+        if (v == null) throw new SceneFormatException($"{reading.Source}: '{r.Context.Name}': '{r.Path}' has no {r.Type.Name}");
+        if (r.Owner is not ModuleStandIn && v is not ModuleStandIn) Assign(r.Owner, r.Member, v);
+        return v;
     }
 
     // A component of the type, or, while checking, a module component whose read type is one.

@@ -42,10 +42,10 @@ public sealed class StaticServers : IDisposable
         _out = Path.Combine(_tmp.Path, "out");
         var log = new StringWriter();
         var err = new StringWriter();
-        var rc = new ContentBuild(_out, content, modulePath: null, keyFile: null, log, err).Run();
+        var rc = new ContentBuild(_out, content, Repository.SampleModule, keyFile: null, log, err).Run();
         Assert.True(rc == 0, err.ToString());
         _warnings = err.ToString();
-        Assert.Contains("[3/3] bundle ext1_assets", log.ToString());
+        Assert.Contains("[4/4] bundle ext1_assets", log.ToString());
     }
 
     public void Dispose() => _tmp.Dispose();
@@ -62,7 +62,6 @@ public sealed class StaticServers : IDisposable
     [Fact]
     public void TheBuildLaysOutBothSides()
     {
-        Assert.Contains("game module is not built", _warnings);
         Assert.Contains("throwaway demo key", _warnings);
         var remote = Path.Combine(_out, "remote");
         Assert.Equal("1", File.ReadAllText(Path.Combine(remote, "config", "HotUpdateState.txt")));
