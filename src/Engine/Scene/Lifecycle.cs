@@ -35,10 +35,13 @@ internal sealed class Lifecycle
     {
         // Snapshot: steps may add or remove components and children. The copies live in rented buffers,
         // so turning an object on or off allocates nothing.
+        // A step that turned the object over again has run the walk for the new state, which covers what
+        // this one has not reached; going on would undo it.
         var components = Copy(go.Components, out var nc);
         for (var i = 0; i < nc; i++)
         {
             var c = components[i];
+            if (go.ActiveInHierarchy != nowActive) break;
             if (c.IsDestroyed) continue;
             if (nowActive)
             {
@@ -54,7 +57,7 @@ internal sealed class Lifecycle
         }
         GiveBack(components, nc);
         var children = Copy(go.Transform.Children, out var nt);
-        for (var i = 0; i < nt; i++)
+        for (var i = 0; i < nt && go.ActiveInHierarchy == nowActive; i++)
         {
             var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;

@@ -405,13 +405,13 @@ public sealed class World
 
     // ---- quit ----------------------------------------------------------------------------
 
-    /// <summary>Quit steps on every component, then everything is destroyed and the queue stops.</summary>
+    /// <summary>Quit steps on every component, then everything is destroyed and the queue stops; a quit from inside a quit step does nothing.</summary>
     public void Quit()
     {
         if (IsQuitting) return;
+        IsQuitting = true;
         foreach (var c in Lifecycle.Quitting.Walk())
             if (c.IsAlive) Lifecycle.Safe(c, static x => x.OnQuit());
-        IsQuitting = true;
         Routines.StopAll();
         foreach (var scene in ScenesForLookup().ToArray())
             foreach (var root in scene.Roots.ToArray()) DestroyTree(root, detach: false);
