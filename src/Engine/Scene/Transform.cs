@@ -51,6 +51,9 @@ public sealed class Transform : ISibling
     /// <summary>Raised after position, rotation, scale or parent changed (UI rectangles listen).</summary>
     internal event Action? Changed;
 
+    /// <summary>Raised after a new parent was set, with whether the world placement was kept (UI rectangles re-place).</summary>
+    internal event Action<bool>? ParentChanged;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; OnChanged(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); OnChanged(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; OnChanged(); } }
@@ -159,6 +162,7 @@ public sealed class Transform : ISibling
         if (parent != null) GameObject.MoveToScene(parent.GameObject.Scene);
         else (GameObject.Scene ?? World.Current.ActiveScene).AddRoot(GameObject);
         OnChanged();
+        ParentChanged?.Invoke(keepWorld);
         GameObject.HierarchyActiveMayHaveChanged(wasActive);
     }
 
