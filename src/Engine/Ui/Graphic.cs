@@ -25,6 +25,8 @@ public abstract class Graphic : Behaviour
     private bool _failureLogged;
     private Vector2[] _quad = new Vector2[4];
     private Rect _quadBounds;
+    private Canvas? _quadCanvas;
+    private int _quadMapping;
     private Vertex[] _windowVerts = Array.Empty<Vertex>();
     private int[] _windowIndices = Array.Empty<int>();
     private int _windowVertCount, _windowIndexCount;
@@ -184,12 +186,16 @@ public abstract class Graphic : Behaviour
         _windowTint = tint;
     }
 
-    /// <summary>The rectangle's corners in screen pixels (bottom-left origin), cached until something moves.</summary>
+    /// <summary>
+    /// The rectangle's corners in screen pixels (bottom-left origin), cached until something moves or the
+    /// canvas maps to the screen otherwise (mode, camera, framing), as its last probe found.
+    /// </summary>
     internal ReadOnlySpan<Vector2> ScreenQuad(out Rect bounds)
     {
-        if (_quadDirty)
+        var canvas = Canvas;
+        var mapping = canvas?.WindowMappingVersion ?? 0;
+        if (_quadDirty || !ReferenceEquals(canvas, _quadCanvas) || mapping != _quadMapping)
         {
-            var canvas = Canvas;
             var r = Rect.Rect;
             var m = Transform.LocalToWorld;
             Vector2 P(float x, float y)
@@ -201,8 +207,9 @@ public abstract class Graphic : Behaviour
             var min = Vector2.Min(Vector2.Min(_quad[0], _quad[1]), Vector2.Min(_quad[2], _quad[3]));
             var max = Vector2.Max(Vector2.Max(_quad[0], _quad[1]), Vector2.Max(_quad[2], _quad[3]));
             _quadBounds = Platform.Rect.FromMinMax(min, max);
-            // World canvases follow their camera, which moves without telling us.
-            _quadDirty = canvas != null && canvas.EffectiveMode == CanvasRenderMode.World;
+            _quadCanvas = canvas;
+            _quadMapping = mapping;
+            _quadDirty = false;
         }
         bounds = _quadBounds;
         return _quad;
@@ -210,6 +217,13 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Whether a screen point lies on the rectangle, rotation and scale included.</summary>
     public bool ContainsScreenPoint(Vector2 p)
+    {
+        Canvas?.RefreshWindowMapping();
+        return HitsScreenPoint(p);
+    }
+
+    /// <summary>As <see cref="ContainsScreenPoint"/>, for a caller that probed the canvas's mapping already (a raycaster, once for all its graphics).</summary>
+    internal bool HitsScreenPoint(Vector2 p)
     {
         var q = ScreenQuad(out var b);
         if (p.X < b.XMin || p.X > b.XMax || p.Y < b.YMin || p.Y > b.YMax) return false;
@@ -275,6 +289,7 @@ public abstract class Graphic : Behaviour
         _windowIndices = Array.Empty<int>();
         _windowVertCount = _windowIndexCount = 0;
         _windowCanvas = null;
+        _quadCanvas = null;
         _windowStale = true;
         _dirtyCallbacks = _dirtyCallbacks == null ? null : new List<Action>();
         _onMoved = null;
