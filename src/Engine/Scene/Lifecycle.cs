@@ -8,7 +8,7 @@ namespace Engine.Scene;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private int _nextOrder;
+    private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startScratch = new();
 

@@ -210,7 +210,7 @@ public sealed class World
     /// <summary>Active, enabled components of a type across loaded scenes, in creation order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<(int, T)>();
+        var list = new List<(long, T)>();
         foreach (var go in AllObjects(includeInactive))
             foreach (var c in go.Components)
                 if (c is T t && c.IsAlive && (includeInactive || c.Enabled)) list.Add((c.Order, t));
