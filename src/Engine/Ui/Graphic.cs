@@ -25,7 +25,6 @@ public abstract class Graphic : Behaviour
     private bool _failureLogged;
     private Vector2[] _quad = new Vector2[4];
     private Rect _quadBounds;
-    private Canvas? _quadCanvas;
     private int _quadMapping;
     private Vertex[] _windowVerts = Array.Empty<Vertex>();
     private int[] _windowIndices = Array.Empty<int>();
@@ -187,15 +186,15 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
-    /// The rectangle's corners in screen pixels (bottom-left origin), cached until something moves or the
-    /// canvas maps to the screen otherwise (mode, camera, framing), as its last probe found.
+    /// The rectangle's corners in screen pixels (bottom-left origin), cached until something moves, the
+    /// graphic finds another canvas, or its canvas maps to the screen otherwise (mode, camera, framing):
+    /// <paramref name="mapping"/> is the canvas's probed map as the caller found it.
     /// </summary>
-    internal ReadOnlySpan<Vector2> ScreenQuad(out Rect bounds)
+    internal ReadOnlySpan<Vector2> ScreenQuad(int mapping, out Rect bounds)
     {
-        var canvas = Canvas;
-        var mapping = canvas?.WindowMappingVersion ?? 0;
-        if (_quadDirty || !ReferenceEquals(canvas, _quadCanvas) || mapping != _quadMapping)
+        if (_quadDirty || mapping != _quadMapping)
         {
+            var canvas = Canvas;
             var r = Rect.Rect;
             var m = Transform.LocalToWorld;
             Vector2 P(float x, float y)
@@ -207,7 +206,6 @@ public abstract class Graphic : Behaviour
             var min = Vector2.Min(Vector2.Min(_quad[0], _quad[1]), Vector2.Min(_quad[2], _quad[3]));
             var max = Vector2.Max(Vector2.Max(_quad[0], _quad[1]), Vector2.Max(_quad[2], _quad[3]));
             _quadBounds = Platform.Rect.FromMinMax(min, max);
-            _quadCanvas = canvas;
             _quadMapping = mapping;
             _quadDirty = false;
         }
@@ -218,14 +216,15 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether a screen point lies on the rectangle, rotation and scale included.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
-        Canvas?.RefreshWindowMapping();
-        return HitsScreenPoint(p);
+        var canvas = Canvas;
+        canvas?.RefreshWindowMapping();
+        return HitsScreenPoint(p, canvas?.WindowMappingVersion ?? 0);
     }
 
-    /// <summary>As <see cref="ContainsScreenPoint"/>, for a caller that probed the canvas's mapping already (a raycaster, once for all its graphics).</summary>
-    internal bool HitsScreenPoint(Vector2 p)
+    /// <summary>As <see cref="ContainsScreenPoint"/>, for a caller that probed the graphic's canvas already (its raycaster, once for all its graphics).</summary>
+    internal bool HitsScreenPoint(Vector2 p, int mapping)
     {
-        var q = ScreenQuad(out var b);
+        var q = ScreenQuad(mapping, out var b);
         if (p.X < b.XMin || p.X > b.XMax || p.Y < b.YMin || p.Y > b.YMax) return false;
         return UiGeometry.QuadContains(q, p);
     }
@@ -237,6 +236,7 @@ public abstract class Graphic : Behaviour
         if (ReferenceEquals(found, _canvas)) return;
         _canvas?.Graphics.Remove(this);
         _canvas = found;
+        _quadDirty = true;
         if (IsActiveAndEnabled || EnableRaised) _canvas?.Graphics.Add(this);
     }
 
@@ -289,7 +289,6 @@ public abstract class Graphic : Behaviour
         _windowIndices = Array.Empty<int>();
         _windowVertCount = _windowIndexCount = 0;
         _windowCanvas = null;
-        _quadCanvas = null;
         _windowStale = true;
         _dirtyCallbacks = _dirtyCallbacks == null ? null : new List<Action>();
         _onMoved = null;

@@ -31,13 +31,14 @@ public sealed class GraphicRaycaster : Raycaster
         UiSystem.FlushMoves();
         // A mode, camera or framing changed since the last frame drew moves every hit area of the canvas.
         canvas.RefreshWindowMapping();
+        var mapping = canvas.WindowMappingVersion;
         var p = data.Position;
         var graphics = canvas.Graphics;
         for (var i = 0; i < graphics.Count; i++)
         {
             var g = graphics[i];
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (!g.HitsScreenPoint(p)) continue;
+            if (!g.HitsScreenPoint(p, mapping)) continue;
             if (!RectClip.Passes(g, p) || !g.IsRaycastLocationValid(p)) continue;
             var key = SortKey;
             results.Add(new RaycastResult
