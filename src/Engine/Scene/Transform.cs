@@ -35,12 +35,6 @@ public sealed class Transform : ISibling
         }
     }
 
-    /// <summary>
-    /// Moves on whenever this transform's world placement may have changed: its own or an ancestor's
-    /// position, rotation or scale, or a new parent. Keep the value with anything derived from the world
-    /// placement; a different value means it is stale. Never repeats within a run.
-    /// </summary>
-    public int WorldVersion { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children.View;
     public Transform Root => Parent?.Root ?? this;
@@ -231,7 +225,6 @@ public sealed class Transform : ISibling
     private void MarkWorldStale()
     {
         _known = 0;
-        WorldVersion++;
         foreach (var c in _children) c.MarkWorldStale();
     }
 
