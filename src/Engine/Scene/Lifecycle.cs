@@ -34,9 +34,8 @@ internal sealed class Lifecycle
     public void ActiveChanged(GameObject go, bool nowActive)
     {
         // Snapshot: steps may add or remove components and children. The copies live in rented buffers,
-        // so turning an object on or off allocates nothing.
-        // A step that turned the object over again has run the walk for the new state, which covers what
-        // this one has not reached; going on would undo it.
+        // so turning an object on or off allocates nothing. A step that turned the object over again has
+        // run the walk for the new state, which covers what this one has not reached, so this one stops.
         var components = Copy(go.Components, out var nc);
         for (var i = 0; i < nc; i++)
         {
