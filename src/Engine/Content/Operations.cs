@@ -11,6 +11,8 @@ internal sealed class InitializeOperation : ContentOperation
 
     protected override void Complete(Exception? prepareError)
     {
+        // Catalog saves cut short by a crash or a kill left their temporary files in the catalog folder.
+        AtomicFile.RemoveAbandoned(Owner.CatalogCacheFolder);
         Owner.LoadCatalogs();
         Succeed(true);
     }

@@ -114,6 +114,8 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        // Saves cut short by a crash or a kill left their temporary files beside the store.
+        AtomicFile.RemoveAbandoned(Path.GetDirectoryName(Path.GetFullPath(_path))!, Path.GetFileName(_path));
         if (!File.Exists(_path)) return;
         try
         {
