@@ -313,7 +313,7 @@ internal sealed class CatalogCheckOperation : ContentOperation
 internal sealed class CatalogUpdateOperation : ContentOperation
 {
     private readonly string[]? _ids;
-    private readonly List<ResourceLocator> _fresh = new();
+    private readonly List<(ResourceLocator Locator, string Store, Exception? NotStored)> _fresh = new();
 
     public CatalogUpdateOperation(ContentSystem system, string[]? ids) : base(system, "update catalogs") => _ids = ids;
 
@@ -342,9 +342,14 @@ internal sealed class CatalogUpdateOperation : ContentOperation
                 var catalog = ContentCatalog.Parse(bytes, where);
                 if (catalog.Id != j.Id) throw new ContentException($"catalog {where}: id '{catalog.Id}', expected '{j.Id}'");
                 // Signature first: a crash between the two writes leaves a pair that fails to verify, and the packaged catalog is used.
-                AtomicFile.WriteAllText(Path.ChangeExtension(j.Store, ".sig"), sig);
-                AtomicFile.WriteAllBytes(j.Store, bytes);
-                lock (_fresh) _fresh.Add(new ResourceLocator(catalog, ContentCatalog.HashOf(bytes)));
+                Exception? notStored = null;
+                try
+                {
+                    AtomicFile.WriteAllText(Path.ChangeExtension(j.Store, ".sig"), sig);
+                    AtomicFile.WriteAllBytes(j.Store, bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { notStored = e; }
+                lock (_fresh) _fresh.Add((new ResourceLocator(catalog, ContentCatalog.HashOf(bytes)), j.Store, notStored));
             }
         });
     }
@@ -363,8 +368,9 @@ internal sealed class CatalogUpdateOperation : ContentOperation
             Fail(prepareError);
             return;
         }
-        foreach (var l in _fresh) Owner.SwapIn(l);
-        Succeed(_fresh.ToList());
+        // A verified catalog that cannot be stored is still used for this run, as unsaved preferences are.
+        foreach (var (l, store, notStored) in _fresh) Owner.SwapIn(l, store, notStored);
+        Succeed(_fresh.Select(f => f.Locator).ToList());
     }
 }
 

@@ -313,6 +313,39 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.True(CommonTool.bExtPacketExist("ext6") && !CommonTool.bExtPacketExist("ext7"), because);
     }
 
+    private static BundleSpec Ext1Edition(int n)
+    {
+        var bytes = new byte[200_000 + n];
+        new Random(n).NextBytes(bytes);
+        return new BundleSpec("ext1_assets", [ContentFixture.Bytes("Assets/ext1/big.bytes", bytes, "ext1")]);
+    }
+
+    [Fact]
+    public void ACatalogThatCannotBeStoredIsUsedForThisRunAndTheDownloadEnds()
+    {
+        var s = _w.Serve();
+        // The server holds only the later build's bundles, and a folder stands where the catalog is stored.
+        s.Publish(Ext1Edition(1));
+        Directory.CreateDirectory(Path.Combine(Folders.PersistentDataPath, "ContentCatalogs", "main.json"));
+        _w.Load();
+        var ask = _w.WaitForDialog("检测到更新内容");
+        Assert.NotNull(ask);
+        Assert.True(_w.Log.Contains("totalDownloadSize" + s.Bundle("ext1_assets").Size), "the new catalog's bundle is sized");
+        _w.Press(ask!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted), "the download ended and the game started");
+        Assert.True(s.Cached("ext1_assets"));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("download of the start-up content failed"));
+
+        // Starting the content again in this run keeps the verified catalog, and says nothing more.
+        Assert.True(ContentSystem.Initialize().WaitForCompletion() is true);
+        Assert.Equal(s.Packed.CatalogHash, ContentSystem.Current.ResourceLocators[0].Hash);
+        var check = ContentSystem.Current.CheckForCatalogUpdates();
+        Assert.True(_w.StepUntilReal(() => check.IsDone));
+        Assert.Empty(check.Result!);
+        var logged = Assert.Single(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("not stored"));
+        Assert.Contains("(a folder stands where the file goes); the verified catalog is used for this run", logged.Message);
+    }
+
     [Fact]
     public void VersionRequestThatHangsIsAFailedFetch()
     {
