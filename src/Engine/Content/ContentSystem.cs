@@ -378,6 +378,15 @@ public sealed class ContentSystem
     public OperationHandle DownloadDependencies(IEnumerable<object> keys, MergeMode mode, bool autoRelease = false) =>
         Start(new DownloadOperation(this, keys.ToArray(), mode, autoRelease));
 
+    /// <summary>
+    /// Deletes the cached versions of bundles that no catalog in use names, off the main thread; the result is
+    /// how many went. For the end of an update: each update leaves the versions it replaced. Packaged copies
+    /// stay where they are, in the packaged folder.
+    /// </summary>
+    public OperationHandle<int> RemoveUnusedBundles() => Start(new BundleSweepOperation(this)).Convert<int>();
+
+    internal List<BundleInfo> NamedBundles() => _locators.SelectMany(l => l.Catalog.Bundles).ToList();
+
     /// <summary>Ids of the catalogs whose remote hash differs from the one in use; fails when the server cannot be reached.</summary>
     public OperationHandle<List<string>> CheckForCatalogUpdates() => Start(new CatalogCheckOperation(this)).Convert<List<string>>();
 

@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Serialization;
 using Engine.Storage;
 using TestSupport.Content;
 
@@ -344,6 +346,46 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.Empty(check.Result!);
         var logged = Assert.Single(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("not stored"));
         Assert.Contains("(a folder stands where the file goes); the verified catalog is used for this run", logged.Message);
+    }
+
+    [Fact]
+    public void UpdatesInARowLeaveOnlyTheVersionsInUse()
+    {
+        var s = _w.Serve();
+        _w.Load();
+        _w.Press(_w.WaitForDialog("检测到更新内容")!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        // The module's background download of the later packs ends before the server changes.
+        Assert.True(_w.StepUntilReal(() => s.Cached("ext6_assets") && s.Cached("orther_assets")));
+        for (var n = 1; n <= 5; n++)
+        {
+            s.Publish(UpdateServer.ModuleEdition(n), Ext1Edition(n));
+            SceneLoader.LoadText(new JsonObject { ["name"] = "again", ["objects"] = new JsonArray { LauncherWorld.ScenePanel() } }.ToJsonString(), "again", additive: true);
+            var panel = Engine.Scene.GameObject.Find("HotUpdatePanel")!.AddComponent<HotUpdate_New>();
+            var done = false;
+            panel.FinishCallback = () => done = true;
+            panel.CheckHotUpdate();
+            _w.Press(_w.WaitForDialog("检测到更新内容")!);
+            Assert.True(_w.StepUntilReal(() => done), $"update {n} completed");
+        }
+
+        var cache = ContentSystem.Current.Cache.Root;
+        string[] Versions(string bundle) => Directory.GetDirectories(Path.Combine(cache, bundle)).Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Equal([s.Bundle("hotfix").Hash], Versions("hotfix"));
+        Assert.Equal([s.Bundle("ext1_assets").Hash], Versions("ext1_assets"));
+        Assert.Equal([s.Bundle("ext0_assets").Hash], Versions("ext0_assets"));
+        Assert.True(s.Cached("ext6_assets") && s.Cached("orther_assets"), "versions the catalog still names stay");
+
+        // What is in use loads from the cache, with no request to the server.
+        var requests = s.Server.Count(s.BundlePath("hotfix")) + s.Server.Count(s.BundlePath("ext1_assets"));
+        var edition = ContentSystem.Current.LoadCheckedBytes("Assets/hotfix/edition.txt");
+        var big = ContentSystem.Current.LoadAsset<byte[]>("Assets/ext1/big.bytes");
+        Assert.True(_w.StepUntilReal(() => edition.IsDone && big.IsDone));
+        Assert.Equal("edition 5", System.Text.Encoding.UTF8.GetString(edition.Result!));
+        Assert.Equal(200_005, big.Result!.Length);
+        Assert.Equal(requests, s.Server.Count(s.BundlePath("hotfix")) + s.Server.Count(s.BundlePath("ext1_assets")));
+        edition.Release();
+        big.Release();
     }
 
     [Fact]
