@@ -114,7 +114,7 @@ public sealed class CrashReporter : Component
                 if (BitOperations.IsPow2(seen.Count) || now - seen.Written >= CountRefresh) Store(seen);
                 return;
             }
-            var name = $"{now:yyyyMMdd-HHmmss-fff}-{s_run}-{++s_sequence:D4}.txt";
+            var name = string.Create(CultureInfo.InvariantCulture, $"{now:yyyyMMdd-HHmmss-fff}-{s_run}-{++s_sequence:D4}.txt");
             var fault = new Fault(Path.Combine(folder, name), kind, text, now);
             if (s_faults.Count >= TrackedFaults) s_faults.Remove(s_faults.MinBy(kv => kv.Value.Last).Key);
             s_faults[id] = fault;
