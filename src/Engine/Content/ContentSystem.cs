@@ -27,6 +27,8 @@ public sealed class ContentSystem
     private World? _hooked;
     private ResourceLocator? _packaged;
     private readonly Func<Type, string, object?> _resolver;
+    private readonly Dictionary<string, ResourceLocator> _unstored = new(StringComparer.Ordinal);
+    private string? _lastStoreFailure;
 
     [ThreadStatic] private static List<OperationHandle>? t_building;
     // The addresses being built on this thread, outermost first: a template asked for again while it is
@@ -402,6 +404,15 @@ public sealed class ContentSystem
     public OperationHandle DownloadDependencies(IEnumerable<object> keys, MergeMode mode, bool autoRelease = false) =>
         Start(new DownloadOperation(this, keys.ToArray(), mode, autoRelease));
 
+    /// <summary>
+    /// Deletes the cached versions of bundles that no catalog in use names, off the main thread; the result is
+    /// how many went. For the end of an update: each update leaves the versions it replaced. Packaged copies
+    /// stay where they are, in the packaged folder.
+    /// </summary>
+    public OperationHandle<int> RemoveUnusedBundles() => Start(new BundleSweepOperation(this)).Convert<int>();
+
+    internal List<BundleInfo> NamedBundles() => _locators.SelectMany(l => l.Catalog.Bundles).ToList();
+
     /// <summary>Ids of the catalogs whose remote hash differs from the one in use; fails when the server cannot be reached.</summary>
     public OperationHandle<List<string>> CheckForCatalogUpdates() => Start(new CatalogCheckOperation(this)).Convert<List<string>>();
 
@@ -432,7 +443,7 @@ public sealed class ContentSystem
         var packedBytes = File.ReadAllBytes(packagedPath);
         var packed = ContentCatalog.Parse(packedBytes, packagedPath);
         _packaged = new ResourceLocator(packed, ContentCatalog.HashOf(packedBytes));
-        var chosen = TryCachedCatalog(packed.Id) ?? _packaged;
+        var chosen = _unstored.GetValueOrDefault(packed.Id) ?? TryCachedCatalog(packed.Id) ?? _packaged;
         var i = _locators.FindIndex(l => l.Id == chosen.Id);
         if (i >= 0) _locators[i] = chosen;
         else _locators.Add(chosen);
@@ -462,6 +473,23 @@ public sealed class ContentSystem
     }
 
     internal string CachedCatalogPath(string id) => Path.Combine(CatalogCacheFolder, SafeName.Escape(id) + ".json");
+
+    /// <summary>
+    /// Puts a verified catalog in use. One that could not be stored (<paramref name="notStored"/>) is kept for
+    /// the rest of the run, over what the disk holds, and the failure is logged once while its reason stays.
+    /// </summary>
+    internal void SwapIn(ResourceLocator locator, string store, Exception? notStored)
+    {
+        if (notStored == null) _unstored.Remove(locator.Id);
+        else
+        {
+            _unstored[locator.Id] = locator;
+            var why = DiskSpace.Reason(notStored);
+            if (why != _lastStoreFailure) EngineLog.LogError($"catalog {store}: not stored ({why}); the verified catalog is used for this run");
+            _lastStoreFailure = why;
+        }
+        SwapIn(locator);
+    }
 
     internal void SwapIn(ResourceLocator locator)
     {

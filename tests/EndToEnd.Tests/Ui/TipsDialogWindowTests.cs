@@ -47,6 +47,18 @@ public sealed class TipsDialogWindowTests
         return done.Task.Result;
     }
 
+    // Asks the window thread until the condition holds; false when the time ran out first.
+    private static bool WaitOnWindow(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!OnWindow(condition))
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     private static string TemplateJson()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -113,13 +125,13 @@ public sealed class TipsDialogWindowTests
             }
         }) { Name = "window" };
         thread.Start();
+        var ended = false;
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the window did not start");
             Assert.Null(failure);
             // Wait for the dialog, then a few more frames so it has been drawn.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (!OnWindow(() => World.Current.FindComponent<TipsPanel>() != null) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(WaitOnWindow(() => World.Current.FindComponent<TipsPanel>() != null, TimeSpan.FromSeconds(20)), "the dialog did not open within 20 s");
             Thread.Sleep(300);
             var (yes, no, title, body, wifi) = OnWindow(() =>
             {
@@ -152,16 +164,15 @@ public sealed class TipsDialogWindowTests
             XInput.Xdotool("mousedown", "1");
             Thread.Sleep(200);
             XInput.Xdotool("mouseup", "1");
-            deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (OnWindow(() => World.Current.FindComponent<TipsPanel>() != null) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(WaitOnWindow(() => World.Current.FindComponent<TipsPanel>() == null, TimeSpan.FromSeconds(10)), "the dialog did not close within 10 s of the click");
             Assert.Equal((1, 0), OnWindow(() => (confirmed, cancelled)));
-            Assert.False(OnWindow(() => World.Current.FindComponent<TipsPanel>() != null), "the dialog closed");
         }
         finally
         {
             Driver.Stop = true;
-            thread.Join(TimeSpan.FromSeconds(30));
+            ended = thread.Join(TimeSpan.FromSeconds(30));
         }
+        Assert.True(ended, "the window thread did not end within 30 s of being asked to");
         Assert.Null(failure);
     }
 
