@@ -39,10 +39,10 @@ public static class GuiFrame
     public static float ScreenHeight => Screen.WindowHeight;
 
     /// <summary>The control the primary button went down on, while it is held (0 for none).</summary>
-    public static int ActiveControl { get => S.ActiveControl; internal set => S.ActiveControl = value; }
+    public static long ActiveControl { get => S.ActiveControl; internal set => S.ActiveControl = value; }
 
     /// <summary>The control with keyboard focus (0 for none).</summary>
-    public static int FocusedControl { get => S.FocusedControl; set => S.FocusedControl = value; }
+    public static long FocusedControl { get => S.FocusedControl; set => S.FocusedControl = value; }
 
     /// <summary>Caret of the focused text control, in characters.</summary>
     internal static int Caret { get => S.Caret; set => S.Caret = value; }
@@ -53,7 +53,7 @@ public static class GuiFrame
     private static void RunComponent(Component c) => RunStep(c.Order, () => c.OnGui());
 
     /// <summary>Runs one GUI step, both passes, as the frame loop does for a component (benchmarks, tools).</summary>
-    public static void RunStep(int owner, Action step)
+    public static void RunStep(long owner, Action step)
     {
         var s = S;
         if (s.InStep) { step(); return; }
@@ -123,7 +123,7 @@ public static class GuiFrame
     }
 
     /// <summary>The next control id: by call order within a step, distinct between components.</summary>
-    public static int NextControlId()
+    public static long NextControlId()
     {
         var s = S;
         return (s.Owner + 1) * 65536 + ++s.NextId;

@@ -186,7 +186,7 @@ public static class GuiLayout
         return position;
     }
 
-    private static ScrollEntry NewScroll(int id, GuiStyle style, GuiSkin skin, GuiOption[] options)
+    private static ScrollEntry NewScroll(long id, GuiStyle style, GuiSkin skin, GuiOption[] options)
     {
         var e = new ScrollEntry
         {
@@ -214,7 +214,7 @@ public static class GuiLayout
     }
 
     // A track with a thumb sized by the visible share; drag the thumb, or click the track to page.
-    private static float Bar(int id, Rect track, float offset, float content, float view, bool vertical, GuiStyle trackStyle, GuiStyle thumbStyle)
+    private static float Bar(long id, Rect track, float offset, float content, float view, bool vertical, GuiStyle trackStyle, GuiStyle thumbStyle)
     {
         var length = vertical ? track.Height : track.Width;
         var max = MathF.Max(0, content - view);

@@ -24,7 +24,7 @@ internal sealed class GuiState
     public readonly List<GuiFrame.ClipFrame> Clips = new();
     public GuiSkin? Skin;
     public int Frame = -1;
-    public int Owner;
+    public long Owner;
     public int NextId;
     public bool InStep;
     public GuiPass Pass = GuiPass.Draw;
@@ -35,18 +35,18 @@ internal sealed class GuiState
     public Rect LastRect = new(0, 0, 1, 1);
 
     // Controls across frames.
-    public int ActiveControl;
-    public int FocusedControl;
+    public long ActiveControl;
+    public long FocusedControl;
     public int Caret;
 
     // Layout containers and the scroll bar being dragged.
     public readonly List<GuiLayout.Open> Open = new();
-    public int DragId;
+    public long DragId;
     public float DragStartOffset, DragStartPointer;
     public float WheelStep = 40;
 
     // The text field scrolled sideways to keep its caret in view.
-    public int ScrollId;
+    public long ScrollId;
     public float Scroll;
 
     public readonly GuiMeasure.Caches Measure = new();

@@ -24,7 +24,8 @@ public sealed class GameObject : ISibling
     {
         Name = name;
         Transform = new Transform(this);
-        InstanceId = World.Current.NextObjectId();
+        // A template read with no world (a tool's check) joins no world and has no id.
+        InstanceId = World.CurrentOrNull?.NextObjectId() ?? 0;
         if (register) (scene ?? World.Current.ActiveScene).AddRoot(this);
     }
 

@@ -1,3 +1,4 @@
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Modules;
 using Engine.Storage;
@@ -27,12 +28,12 @@ internal static class ModuleFiles
     /// </summary>
     public static void Install(IReadOnlyDictionary<string, byte[]>? assets = null)
     {
-        using var key = CatalogSignature.NewKey();
+        using var key = CatalogSigning.NewKey();
         var entries = (assets ?? Packed()).Select(kv => ContentFixture.Bytes(kv.Key, kv.Value, "data")).ToArray();
         var packed = ContentPackager.Pack("main", [new BundleSpec("hotfix", entries, Local: true)], key);
         ContentPackager.WriteLayout(packed, Folders.StreamingAssetsPath, null);
         var init = ContentSystem.Initialize(Folders.StreamingAssetsPath, Folders.PersistentDataPath,
-            new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) });
+            new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(key) });
         init.WaitForCompletion();
         if (init.Status != OperationStatus.Succeeded) throw new InvalidOperationException("content did not start: " + init.OperationException?.Message);
     }

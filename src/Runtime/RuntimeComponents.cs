@@ -1,0 +1,25 @@
+using Engine.Serialization;
+
+/// <summary>
+/// Every engine and toolkit component type that scene and template files may name, and the tables their
+/// layers come from: what the player registers before its first scene, and what the content tool checks
+/// templates against. The types are the process's; the tables are a world's, defined once it exists.
+/// </summary>
+public static class RuntimeComponents
+{
+    public static void Register()
+    {
+        Engine.Ui.UiComponents.Register();
+        Engine.Rendering.RendererComponents.Register();
+        FoundationComponents.Register();
+        zk.AssetsComponents.Register();
+        DiagnosticsComponents.Register();
+        zk.SceneTables.RegisterTypes();
+        UiInputComponents.Register();
+        zk.SceneComponents.Register();
+        LauncherComponents.Register();
+    }
+
+    /// <summary>The scene layers, sorting layers and grid tags, in the current world.</summary>
+    public static void DefineTables() => zk.SceneTables.Register();
+}
