@@ -25,8 +25,9 @@ public sealed class GameObject : ISibling
         Name = name;
         Transform = new Transform(this);
         // A template read with no world (a tool's check) joins no world and has no id.
-        InstanceId = World.CurrentOrNull?.NextObjectId() ?? 0;
-        if (register) (scene ?? World.Current.ActiveScene).AddRoot(this);
+        var world = World.CurrentOrNull;
+        InstanceId = world?.NextObjectId() ?? 0;
+        if (register) (scene ?? (world ?? World.Current).ActiveScene).AddRoot(this);
     }
 
     public string Name { get; set; }

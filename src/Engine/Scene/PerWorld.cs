@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Scene;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class PerWorld<T> where T : class
 {
-    private readonly Func<World, T> _make;
+    private readonly Func<World, object> _make;
     private readonly int _slot;
 
     public PerWorld(Func<World, T> make)
@@ -20,14 +22,15 @@ public sealed class PerWorld<T> where T : class
     public PerWorld(Func<T> make) : this(_ => make()) { }
 
     /// <summary>The current world's value, made now if this world has none yet; a programmer error without a world.</summary>
-    public T Value => World.Current.Slot(_slot, _make);
+    public T Value => For(World.Current);
 
     /// <summary>The current world's value, made now if need be; none without a world.</summary>
-    public T? ValueOrNull => World.CurrentOrNull?.Slot(_slot, _make);
+    public T? ValueOrNull => World.CurrentOrNull is { } world ? For(world) : null;
 
     /// <summary>The current world's value if it has made one; never makes one.</summary>
-    public T? Existing => World.CurrentOrNull?.Existing<T>(_slot);
+    public T? Existing => World.CurrentOrNull?.SlotValue(_slot) is { } value ? Unsafe.As<T>(value) : null;
 
     /// <summary>This world's value, made now if need be.</summary>
-    public T For(World world) => world.Slot(_slot, _make);
+    // The slot is this field's alone and holds a T, so the value is taken without a type test.
+    public T For(World world) => Unsafe.As<T>(world.SlotValue(_slot) ?? world.MakeSlot(_slot, _make));
 }

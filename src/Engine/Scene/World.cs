@@ -7,8 +7,9 @@ using Engine.Timing;
 namespace Engine.Scene;
 
 /// <summary>
-/// The one engine instance: loaded scenes, the frame loop, routines, the main-thread queue and the
-/// destroy queue. One frame: input, first-frame steps, per-frame steps, routines and posted work,
+/// The one engine instance: loaded scenes, the frame loop, routines, the main-thread queue, the
+/// destroy queue, and everything else the engine and the layers above it keep, which is made with the
+/// world (or at first use in it) and goes with it. One frame: input, first-frame steps, per-frame steps, routines and posted work,
 /// completions, late steps, layout, render, GUI, present, end-of-frame routines, destroy drain.
 /// </summary>
 public sealed class World
@@ -26,30 +27,31 @@ public sealed class World
     internal readonly Lifecycle Lifecycle = new();
     internal readonly RoutineRunner Routines = new();
 
-    // The engine's state, by concern: made here, gone with the world. The static facades the toolkit and
-    // the game call (Time, Input, Screen, ...) read the current world's.
+    // The engine's state, by concern: made here or at first use, and gone with the world. The static
+    // facades the toolkit and the game call (Time, Input, Screen, ...) read the current world's.
     internal readonly FrameClock Clocks;
     internal readonly Input.InputFrame Input;
     internal readonly Platform.ScreenState Screen;
     internal readonly NameTables Names = new();
+    internal readonly Storage.FolderSet Folders;
     internal readonly Logging.LogHub Log = EngineLog.NewWorldHub();
     internal readonly Gui.GuiState Gui;
-    internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
-    internal Rendering.IGraphicsBackend Backend;
     internal readonly Platform.PlatformServices Platform = new();
-    internal readonly List<Ui.Selectable> Selectables = new();
-    private Rendering.Pipeline.VolumeManager? _volumes;
-    internal Rendering.Pipeline.VolumeManager Volumes => _volumes ??= new Rendering.Pipeline.VolumeManager();
-    // Made and read on the main thread only; other threads fall back to the posted-work queue.
-    internal Net.CompletionPump? Completions;
-    internal readonly Storage.FolderSet Folders;
-    private Storage.PreferenceStore? _preferences;
-    internal Content.ContentSystem? Content;
     internal readonly Modules.ModuleImages Modules = new();
+    internal readonly List<Ui.Selectable> Selectables = new();
+    internal Rendering.IGraphicsBackend Backend;
+    internal Platform.IClipboard Clipboard = new Platform.Clipboard.Memory();
+    internal Content.ContentSystem? Content;
     internal Func<Type, string, object?>? AssetResolver;
     internal IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>? FieldOverrides;
+    // Made and read on the main thread only; other threads fall back to the posted-work queue.
+    internal Net.CompletionPump? Completions;
+    private Rendering.Pipeline.VolumeManager? _volumes;
+    private Storage.PreferenceStore? _preferences;
     // Services made at first use may be asked for from other threads.
     private readonly object _servicesLock = new();
+
+    internal Rendering.Pipeline.VolumeManager Volumes => _volumes ??= new Rendering.Pipeline.VolumeManager();
 
     // Values of PerWorld fields, by slot: each PerWorld takes one slot for the process.
     private static int s_slotCount;
@@ -57,30 +59,29 @@ public sealed class World
 
     internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
 
-    internal T Slot<T>(int slot, Func<World, T> make) where T : class
+    // A slot holds only what its one PerWorld made, so readers need no type test.
+    internal object? SlotValue(int slot)
     {
         var slots = _slots;
-        if (slot < slots.Length && slots[slot] is T value) return value;
+        return (uint)slot < (uint)slots.Length ? slots[slot] : null;
+    }
+
+    internal object MakeSlot(int slot, Func<World, object> make)
+    {
         lock (_servicesLock)
         {
-            slots = _slots;
+            var slots = _slots;
             if (slot >= slots.Length)
             {
                 var grown = new object?[Math.Max(slot + 1, slots.Length * 2)];
                 slots.CopyTo(grown, 0);
                 _slots = slots = grown;
             }
-            if (slots[slot] is T made) return made;
+            if (slots[slot] is { } made) return made;
             made = make(this);
             Volatile.Write(ref slots[slot], made);
             return made;
         }
-    }
-
-    internal T? Existing<T>(int slot) where T : class
-    {
-        var slots = _slots;
-        return slot < slots.Length ? slots[slot] as T : null;
     }
 
     private World(WorldOptions options)
@@ -98,7 +99,11 @@ public sealed class World
     }
 
     /// <summary>The running engine. Throws before <see cref="Create"/>, which is a programmer error.</summary>
-    public static World Current => s_current ?? throw new InvalidOperationException("no engine world: call World.Create first");
+    public static World Current => s_current ?? NoWorld();
+
+    // Out of line, so the facades' hot getter stays small enough to inline.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static World NoWorld() => throw new InvalidOperationException("no engine world: call World.Create first");
     public static bool HasCurrent => s_current != null;
 
     /// <summary>The running engine, or none.</summary>
@@ -127,6 +132,7 @@ public sealed class World
     {
         get
         {
+            if (Volatile.Read(ref _preferences) is { } store) return store;
             lock (_servicesLock)
                 return _preferences ??= new Storage.PreferenceStore(Path.Combine(Folders.Persistent, "preferences.json"));
         }
