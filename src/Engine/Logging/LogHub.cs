@@ -9,8 +9,9 @@ namespace Engine.Logging;
 internal sealed class LogHub
 {
     private readonly object _lock = new();
-    private LogHandler? _main;
-    private LogHandler? _threaded;
+    // Delegates are immutable: changed under the lock, read by every logging thread without it.
+    private volatile LogHandler? _main;
+    private volatile LogHandler? _threaded;
 
     public LogHub(ConsoleSink console) => Console = console;
 
@@ -23,8 +24,5 @@ internal sealed class LogHub
     public void AddThreaded(LogHandler handler) { lock (_lock) _threaded += handler; }
     public void RemoveThreaded(LogHandler handler) { lock (_lock) _threaded -= handler; }
 
-    public (LogHandler? Threaded, LogHandler? Main) Handlers
-    {
-        get { lock (_lock) return (_threaded, _main); }
-    }
+    public (LogHandler? Threaded, LogHandler? Main) Handlers => (_threaded, _main);
 }

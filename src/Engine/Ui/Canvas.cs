@@ -70,20 +70,25 @@ public partial class Canvas : Behaviour
     public UiRect Rect => GameObject.GetComponent<UiRect>() ?? (UiRect)GameObject.AddComponent(new UiRect());
 
     /// <summary>A point of UI world space as screen pixels (bottom-left origin).</summary>
-    public Vector2 WorldToScreen(Vector3 world)
+    public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(world, Screen.Width, Screen.Height);
+
+    private Vector2 WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
     {
         if (EffectiveMode != CanvasRenderMode.World) return new Vector2(world.X, world.Y);
         var cam = RootCanvas.WorldCamera;
         if (cam == null || !cam.IsAlive) return new Vector2(world.X, world.Y);
-        var w = cam.View(Screen.Width, Screen.Height).WorldToScreen(new Vector2(world.X, world.Y));
-        return new Vector2(w.X, Screen.Height - w.Y);
+        var w = cam.View(screenWidth, screenHeight).WorldToScreen(new Vector2(world.X, world.Y));
+        return new Vector2(w.X, screenHeight - w.Y);
     }
 
     /// <summary>A point of UI world space as window pixels (top-left origin), where the backend draws.</summary>
-    public Vector2 WorldToWindow(Vector3 world)
+    public Vector2 WorldToWindow(Vector3 world) => WorldToWindow(world, Screen.Width, Screen.Height);
+
+    /// <summary>The same with the screen's size read once by the caller, for a mesh's many vertices.</summary>
+    internal Vector2 WorldToWindow(Vector3 world, int screenWidth, int screenHeight)
     {
-        var s = WorldToScreen(world);
-        return new Vector2(s.X, Screen.Height - s.Y);
+        var s = WorldToScreen(world, screenWidth, screenHeight);
+        return new Vector2(s.X, screenHeight - s.Y);
     }
 
     /// <summary>Screen pixels (bottom-left origin) on the canvas plane, in UI world space.</summary>

@@ -163,10 +163,11 @@ public abstract class Graphic : Behaviour
         if (_windowVerts.Length < verts.Count) _windowVerts = new Vertex[verts.Count];
         var m = Transform.LocalToWorld;
         var tint = _tint;
+        int screenWidth = Screen.Width, screenHeight = Screen.Height;
         for (var i = 0; i < verts.Count; i++)
         {
             var v = verts[i];
-            var w = canvas.WorldToWindow(Vector3.Transform(new Vector3(v.Position, 0), m));
+            var w = canvas.WorldToWindow(Vector3.Transform(new Vector3(v.Position, 0), m), screenWidth, screenHeight);
             _windowVerts[i] = new Vertex(w, v.Uv, v.Color * tint);
         }
         var indices = Mesh.Indices;

@@ -163,12 +163,14 @@ public static class Log
         var sinks = IntUtilsBits.Has(s.Output, 2) ? s.Sinks : null;
         var console = IntUtilsBits.Has(s.Output, 1);
         if (!console && sinks == null) return;
-        var line = Build(tag, parts);
+        var line = Build(tag, parts, s.FrameCount);
         if (console) EngineLog.Write(type, line);
         if (sinks != null) sinks(withStack ? line + "/" + Environment.StackTrace : line);
     }
 
-    private static string Build(string prefix, ReadOnlySpan<string> parts)
+    private static string Build(string prefix, ReadOnlySpan<string> parts) => Build(prefix, parts, Now.FrameCount);
+
+    private static string Build(string prefix, ReadOnlySpan<string> parts, int frame)
     {
         var st = m_st ??= new StringBuilder(256);
         st.Clear();
@@ -177,7 +179,7 @@ public static class Log
         DateTime.Now.TryFormat(stamp, out var written, DataFormat, CultureInfo.InvariantCulture);
         st.Append(stamp[..written]).Append(prefix);
         foreach (var p in parts) st.Append(p);
-        st.Append(" frame:").Append(Now.FrameCount);
+        st.Append(" frame:").Append(frame);
         var line = st.ToString();
         // A huge line should not pin a huge buffer for the rest of the thread's life.
         if (st.Capacity > 16 * 1024) m_st = null;
