@@ -21,6 +21,8 @@ public abstract class Graphic : Behaviour
     private bool _canvasStale = true;
     private bool _verticesDirty = true;
     private bool _queued;
+    // The retained UI of the world this graphic was enabled in, taken once rather than looked up per move.
+    private UiSystem.Frame? _ui;
     private bool _quadDirty = true;
     private bool _failureLogged;
     private Vector2[] _quad = new Vector2[4];
@@ -131,9 +133,9 @@ public abstract class Graphic : Behaviour
 
     private void Enqueue()
     {
-        if (_queued || !IsActiveAndEnabled || !UiSystem.IsInstalled) return;
+        if (_queued || !IsActiveAndEnabled || _ui == null) return;
         _queued = true;
-        UiSystem.DirtyGraphics.Add(this);
+        _ui.DirtyGraphics.Add(this);
     }
 
     /// <summary>
@@ -247,7 +249,7 @@ public abstract class Graphic : Behaviour
         _windowStale = true;
         if (_canvasStale) return; // already waiting for the next flush
         _canvasStale = true;
-        UiSystem.NoteMoved(this);
+        (_ui ??= UiSystem.Current).Moved.Add(this);
     }
 
     internal void RefreshCanvas()
@@ -257,7 +259,7 @@ public abstract class Graphic : Behaviour
 
     protected internal override void OnEnable()
     {
-        UiSystem.Ensure();
+        _ui = UiSystem.Current;
         _rect = null;
         _onMoved ??= Moved;
         _onReshaped ??= () => { _quadDirty = true; SetVerticesDirty(); };
@@ -278,7 +280,7 @@ public abstract class Graphic : Behaviour
         _canvas?.Graphics.Remove(this);
         _canvas = null;
         _canvasStale = true;
-        if (_queued) { UiSystem.DirtyGraphics.Remove(this); _queued = false; }
+        if (_queued) { _ui?.DirtyGraphics.Remove(this); _queued = false; }
     }
 
     internal override void ResetEngineState()
@@ -296,6 +298,7 @@ public abstract class Graphic : Behaviour
         _onReshaped = null;
         _canvas = null;
         _rect = null;
+        _ui = null;
         _canvasStale = _verticesDirty = _quadDirty = true;
         _queued = false;
     }

@@ -53,14 +53,10 @@ public static class UiSystem
     /// <summary>Graphics drawn in the last frame.</summary>
     public static int LastDrawCount => s_frame.Existing?.LastDrawCount ?? 0;
 
-    internal static bool IsInstalled => s_frame.Existing != null;
-
     /// <summary>Hooks the layout and drawing steps into the running world once.</summary>
     public static void Ensure() => _ = s_frame.Value;
 
     internal static void CanvasesChanged() => Current.CanvasesChanged = true;
-
-    internal static void NoteMoved(Graphic g) => Current.Moved.Add(g);
 
     /// <summary>Re-resolves the canvas of graphics that moved in the hierarchy (raycasters need current lists).</summary>
     internal static void FlushMoves() => FlushMoves(Current);
