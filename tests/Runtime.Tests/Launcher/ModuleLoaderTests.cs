@@ -47,6 +47,24 @@ public sealed class ModuleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ModuleAndImagesAreAskedForTogether()
+    {
+        // Each address waits on a turn of the main thread; asking for the images only after the module came
+        // would cost the start those turns again.
+        var asked = new List<string>();
+        var serve = ModuleFiles.Source(ModuleFiles.Packed());
+        ModuleAssets.Source = address => { asked.Add(address); return serve(address); };
+        var loader = new TessarAssembly();
+        var done = false;
+        loader.Started += () => done = true;
+        loader.Init();
+        Assert.Equal(1 + AotMetadataImages.AssemblyNames.Count, asked.Count);
+        Assert.Equal(TessarAssembly.ModuleAddress, asked[0]);
+        _world.StepUntil(() => done, 60);
+        Assert.Equal(AotMetadataImages.AssemblyNames, ModuleRuntime.RegisteredImages.Select(i => i.AssemblyName));
+    }
+
+    [Fact]
     public void MissingModuleStopsBeforeAnyRegistration()
     {
         var assets = ModuleFiles.Packed();
