@@ -45,7 +45,17 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     {
         _options = options;
         _thread = Environment.CurrentManagedThreadId;
-        _faces = new[] { FontFace.Load(options.LatinFont), FontFace.Load(options.FallbackFont) };
+        // One face per file: the same file named for both is mapped once.
+        var latin = FontFace.Load(options.LatinFont);
+        try
+        {
+            _faces = Path.GetFullPath(options.FallbackFont) == Path.GetFullPath(options.LatinFont) ? new[] { latin } : new[] { latin, FontFace.Load(options.FallbackFont) };
+        }
+        catch
+        {
+            latin.Dispose();
+            throw;
+        }
         _atlas = new GlyphAtlas(_faces);
     }
 
