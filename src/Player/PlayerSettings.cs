@@ -136,7 +136,16 @@ public sealed class PlayerSettings
         }
         SettingsCheck.Run(config, name => Engine.Serialization.ComponentRegistry.TryResolve(name, out _));
         var settings = new PlayerSettings();
-        try { config.Bind(settings); }
+        // Section by section: the binding is code made at compile time, which binds settings classes, not the configuration itself.
+        try
+        {
+            config.GetSection(nameof(Window)).Bind(settings.Window);
+            config.GetSection(nameof(Frame)).Bind(settings.Frame);
+            config.GetSection(nameof(Folders)).Bind(settings.Folders);
+            config.GetSection(nameof(Screen)).Bind(settings.Screen);
+            config.GetSection(nameof(Fonts)).Bind(settings.Fonts);
+            config.GetSection(nameof(Player)).Bind(settings.Player);
+        }
         catch (InvalidOperationException e)
         {
             throw new SettingsException(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, e);
