@@ -28,8 +28,8 @@ public static class SettingsSchema
 
     private static readonly Dictionary<string, string> s_notes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Window:Width"] = "0: the portrait reference fitted to the screen",
-        ["Window:Height"] = "0: the portrait reference fitted to the screen",
+        ["Window:Width"] = "0: the portrait reference fitted to the screen; given alone, the height follows at its aspect",
+        ["Window:Height"] = "0: the portrait reference fitted to the screen; given alone, the width follows at its aspect",
         ["Player:Frames"] = "0: until the window closes",
         ["Player:Scene"] = "empty: " + PlayerApp.DefaultScene + " beside the program",
         ["Folders:PersistentData"] = "empty: $XDG_DATA_HOME/resident or ~/.local/share/resident",
