@@ -181,6 +181,9 @@ public sealed class PlayerSettings
             {
                 if (a.Contains('=')) result.Add(a);
                 else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { result.Add(a); result.Add(args[++i]); }
+                // A bare word that names nothing is a mistyped option (--versoin), not a setting missing its value.
+                else if (SettingsSchema.Find(a[2..]) == null && !Engine.Serialization.ComponentRegistry.TryResolve(a[2..].Split(':')[0], out _))
+                    throw new SettingsException(SettingsCheck.Unknown("option " + a, a[2..]));
                 else throw new SettingsException($"{a} needs a value (--Section:Key=value)");
             }
             else throw new SettingsException($"unknown argument '{a}'");
