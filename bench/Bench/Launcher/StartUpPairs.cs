@@ -7,13 +7,13 @@ namespace Bench.Launcher;
 
 /// <summary>
 /// Start-up as a player meets it, against the bare window program (bench/BareWindow) in the same window size,
-/// measured in interleaved rounds on one display: `./play` with nothing changed, and the player as
-/// docs/GUIDE.md installs it (`dotnet publish src/Player -c Release -o DIR`), both on the direct path to the
-/// module's Game.Start line. Per program and round, one run is timed from process start to its line and, once
-/// asked to quit at that line (the player by SIGTERM, the bare program by a line on its input), to its exit;
-/// a second run stays two seconds on the home screen and gives its peak resident memory (VmHWM). The order
-/// of the programs turns each round, so drift on a shared machine falls on all of them alike; ratios are
-/// taken within a round. BenchmarkDotNet times only its own process, so this runs as
+/// measured in interleaved rounds on one display: `./play` with nothing changed, the program it starts run
+/// directly, and the player as docs/GUIDE.md installs it (`dotnet publish src/Player -c Release -o DIR`), all on
+/// the direct path to the module's Game.Start line. Per program and round, one run is timed from process start
+/// to its line and, once asked to quit at that line (the player by SIGTERM, the bare program by a line on its
+/// input), to its exit; a second run stays two seconds on the home screen and gives its peak resident memory
+/// (VmHWM). The order of the programs turns each round, so drift on a shared machine falls on all of them
+/// alike; ratios are taken within a round. BenchmarkDotNet times only its own process, so this runs as
 /// `-- startup-pairs [rounds] [--installed DIR]`.
 /// </summary>
 internal static class StartUpPairs
@@ -52,6 +52,8 @@ internal static class StartUpPairs
         {
             new Program("bare window", bare, StartUpPrograms.BareShown, true, [Width.ToString(CultureInfo.InvariantCulture), Height.ToString(CultureInfo.InvariantCulture)]),
             new Program("./play", play, StartUpPrograms.GameStart, false, Direct(dir.File("play-data"))),
+            // What ./play starts once it found nothing to build: the difference to the row above is the script.
+            new Program("built player", Path.Combine(root, "src", "Player", "bin", "Release", "net10.0", "Player"), StartUpPrograms.GameStart, false, Direct(dir.File("built-data"))),
             new Program("installed player", Path.Combine(installed, "Player"), StartUpPrograms.GameStart, false, Direct(dir.File("installed-data"))),
         };
         // The first ./play builds whatever is stale; one run each leaves every data folder as a player's second start finds it.
