@@ -4,10 +4,12 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -18,7 +20,8 @@ namespace ContentTool;
 
 /// <summary>
 /// Serves a content folder as plain static files on loopback: GET and HEAD, byte ranges, no listings,
-/// one access-log line per request ("time peer method path status bytes ms").
+/// one access-log line per request ("time peer method path status bytes ms"). Connections are bounded by
+/// the descriptors the process has free, and idle ones are closed.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -30,6 +33,27 @@ public sealed class ContentServer : IDisposable
     {
         Root = root;
         _logFile = logFile;
+    }
+
+    /// <summary>An open connection with no request in progress for this long is closed.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Concurrent connections for a process allowed <paramref name="descriptors"/> open files of which
+    /// <paramref name="inUse"/> are open: half of what is free after a reserve for the rest of the process
+    /// (a quarter of it, at least 32), since each connection may hold a served file open too.
+    /// </summary>
+    private static int ConnectionLimit(long descriptors, long inUse)
+    {
+        var free = descriptors - inUse;
+        var reserve = Math.Max(32, free / 4);
+        return (int)Math.Clamp((free - reserve) / 2, 4, 1000);
+    }
+
+    private static long DescriptorsInUse()
+    {
+        try { return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 128; }
     }
 
     public string Root { get; }
@@ -80,6 +104,22 @@ public sealed class ContentServer : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int dup(int fd);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    private const int RLIMIT_NOFILE = 7;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrlimit(int resource, out RLimit limit);
+
+    /// <summary>The process's soft limit of open files; 1024 where it cannot be read.</summary>
+    private static long DescriptorLimit() =>
+        getrlimit(RLIMIT_NOFILE, out var l) == 0 ? (long)Math.Min(l.Current, int.MaxValue) : 1024;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
 
@@ -122,7 +162,18 @@ public sealed class ContentServer : IDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, WebRootPath = Root });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(listen);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            listen(k);
+            // Idle connections are closed, so the server serves again once a flood ends.
+            k.Limits.KeepAliveTimeout = IdleTimeout;
+            k.Limits.RequestHeadersTimeout = IdleTimeout;
+        });
+        // A flood of connections must not take every file descriptor: the rest of the process (files
+        // served, logs, the player's own work) needs some. Counted when the server binds, once the
+        // web host's own assemblies hold theirs.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new BoundedListenerFactory(
+            ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), () => ConnectionLimit(DescriptorLimit(), DescriptorsInUse())));
         if (!takeSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.Use(async (ctx, next) =>
