@@ -12,7 +12,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -33,7 +32,10 @@ public sealed class ContentServer : IDisposable
     {
         Root = root;
         _logFile = logFile;
+        _files = new RootedFileProvider(root);
     }
+
+    private readonly RootedFileProvider _files;
 
     /// <summary>An open connection with no request in progress for this long is closed.</summary>
     public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(15);
@@ -194,7 +196,7 @@ public sealed class ContentServer : IDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Root, Microsoft.Extensions.FileProviders.Physical.ExclusionFilters.Sensitive),
+            FileProvider = _files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = Types(),
@@ -215,10 +217,11 @@ public sealed class ContentServer : IDisposable
 
     private void Access(HttpContext ctx, TimeSpan took)
     {
-        // The path only: query strings may carry tokens.
-        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path} " +
-                   $"{ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"} {took.TotalMilliseconds:0}ms" +
-                   (ctx.Request.Headers.Range.Count > 0 ? $" range={ctx.Request.Headers.Range}" : "");
+        // The path only: query strings may carry tokens. What the client sent is escaped, so it can
+        // neither forge access-log lines nor reach the terminal echo as control codes.
+        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} {LogText.Short(ctx.Request.Method, 32)} " +
+                   $"{LogText.Short(ctx.Request.Path.Value, 512)} {ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"} {took.TotalMilliseconds:0}ms" +
+                   (ctx.Request.Headers.Range.Count > 0 ? $" range={LogText.Short(ctx.Request.Headers.Range.ToString(), 64)}" : "");
         lock (_logLock) _logFile?.WriteLine(line);
         AccessLogged?.Invoke(line);
     }
@@ -247,5 +250,6 @@ public sealed class ContentServer : IDisposable
         if (_listenFd >= 0) close(_listenFd);
         _listenFd = -1;
         _logFile?.Dispose();
+        _files.Dispose();
     }
 }
