@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace TestSupport;
@@ -10,7 +12,8 @@ namespace TestSupport;
 /// A small HTTP/1.1 server on 127.0.0.1 with a free port, for tests. Each path has a scripted answer
 /// (status, body, headers, delay, throttle, cut-off, hang, a drip, a body streamed too large to hold) or is
 /// served from a folder with Range support.
-/// It counts requests per path and keeps the last request of each. One request per connection.
+/// It counts requests per path and keeps the last request of each. One request per connection. Given a
+/// certificate, it speaks https.
 /// </summary>
 public sealed class ScriptedHttpServer : IDisposable
 {
@@ -22,10 +25,12 @@ public sealed class ScriptedHttpServer : IDisposable
     private readonly ConcurrentDictionary<string, HttpRecord> _last = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _aborted = new(StringComparer.Ordinal);
     private readonly Task _accept;
+    private readonly X509Certificate2? _certificate;
     private int _total;
 
-    public ScriptedHttpServer()
+    public ScriptedHttpServer(X509Certificate2? certificate = null)
     {
+        _certificate = certificate;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -33,7 +38,7 @@ public sealed class ScriptedHttpServer : IDisposable
     }
 
     public int Port { get; }
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public string BaseUrl => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
 
     public int TotalRequests => Volatile.Read(ref _total);
@@ -101,24 +106,30 @@ public sealed class ScriptedHttpServer : IDisposable
     {
         using var _ = client;
         client.NoDelay = true;
-        var stream = client.GetStream();
+        Stream stream = client.GetStream();
         HttpRecord? request = null;
         try
         {
+            if (_certificate != null)
+            {
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
+                stream = tls;
+            }
             request = await ReadRequest(stream, _stop.Token);
             if (request == null) return;
             Interlocked.Increment(ref _total);
             _counts.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
             _last[request.Path] = request;
-            await Answer(stream, request, _stop.Token);
+            await Answer(stream, client.Client, request, _stop.Token);
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
             if (request != null && !_stop.IsCancellationRequested) _aborted.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
         }
     }
 
-    private async Task Answer(NetworkStream stream, HttpRecord request, CancellationToken ct)
+    private async Task Answer(Stream stream, Socket socket, HttpRecord request, CancellationToken ct)
     {
         HttpReply reply;
         long from = 0;
@@ -195,11 +206,11 @@ public sealed class ScriptedHttpServer : IDisposable
         }
         else await stream.WriteAsync(body.AsMemory(0, limit), ct);
         await stream.FlushAsync(ct);
-        if (limit < body.Length) CutOff(stream);
+        if (limit < body.Length) CutOff(socket);
     }
 
     // Closing at once, without a clean shutdown, makes the client see a truncated body.
-    private static void CutOff(NetworkStream stream) => stream.Socket.Close(0);
+    private static void CutOff(Socket socket) => socket.Close(0);
 
     private (string File, HttpReply Options)? FindFolder(string path)
     {
@@ -244,13 +255,13 @@ public sealed class ScriptedHttpServer : IDisposable
         return (206, all[(int)start..(int)(end + 1)], start);
     }
 
-    private static async Task WaitForClose(NetworkStream stream, CancellationToken ct)
+    private static async Task WaitForClose(Stream stream, CancellationToken ct)
     {
         var buffer = new byte[256];
         while (await stream.ReadAsync(buffer, ct) > 0) { }
     }
 
-    private static async Task<HttpRecord?> ReadRequest(NetworkStream stream, CancellationToken ct)
+    private static async Task<HttpRecord?> ReadRequest(Stream stream, CancellationToken ct)
     {
         var buffer = new List<byte>(1024);
         var one = new byte[4096];
