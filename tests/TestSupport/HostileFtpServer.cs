@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -24,51 +23,30 @@ public enum FtpMisdeed
 /// <summary>A scripted FTP server on 127.0.0.1 that misbehaves in one way, for each connection it accepts.</summary>
 public sealed class HostileFtpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackListener _listener;
     private readonly FtpMisdeed _misdeed;
-    private readonly Task _accept;
     private long _sent;
 
     public HostileFtpServer(FtpMisdeed misdeed)
     {
         _misdeed = misdeed;
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accept = Task.Run(AcceptLoop);
+        _listener = new LoopbackListener(Serve);
     }
 
     public static readonly TimeSpan DripInterval = TimeSpan.FromSeconds(2);
 
-    public int Port { get; }
+    public int Port => _listener.Port;
     public string BaseUrl => "ftp://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
 
     /// <summary>Bytes the server got out to its clients.</summary>
     public long Sent => Interlocked.Read(ref _sent);
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try { _accept.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-    }
+    public void Dispose() => _listener.Dispose();
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, CancellationToken ct)
     {
         using var _ = client;
         var stream = client.GetStream();
-        var ct = _stop.Token;
         try
         {
             switch (_misdeed)

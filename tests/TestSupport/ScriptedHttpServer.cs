@@ -17,27 +17,22 @@ namespace TestSupport;
 /// </summary>
 public sealed class ScriptedHttpServer : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackListener _listener;
     private readonly ConcurrentDictionary<string, Func<HttpRecord, HttpReply>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (string Folder, HttpReply Options)> _folders = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, HttpRecord> _last = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _aborted = new(StringComparer.Ordinal);
-    private readonly Task _accept;
     private readonly X509Certificate2? _certificate;
     private int _total;
 
     public ScriptedHttpServer(X509Certificate2? certificate = null)
     {
         _certificate = certificate;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accept = Task.Run(AcceptLoop);
+        _listener = new LoopbackListener(Serve);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
     public string BaseUrl => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
 
@@ -82,27 +77,11 @@ public sealed class ScriptedHttpServer : IDisposable
         return Aborted(path) > 0;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try { _accept.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-    }
+    public void Dispose() => _listener.Dispose();
 
     private static string Normal(string path) => path.StartsWith('/') ? path : "/" + path;
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, CancellationToken stop)
     {
         using var _ = client;
         client.NoDelay = true;
@@ -113,19 +92,19 @@ public sealed class ScriptedHttpServer : IDisposable
             if (_certificate != null)
             {
                 var tls = new SslStream(stream);
-                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, stop);
                 stream = tls;
             }
-            request = await ReadRequest(stream, _stop.Token);
+            request = await ReadRequest(stream, stop);
             if (request == null) return;
             Interlocked.Increment(ref _total);
             _counts.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
             _last[request.Path] = request;
-            await Answer(stream, client.Client, request, _stop.Token);
+            await Answer(stream, client.Client, request, stop);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
-            if (request != null && !_stop.IsCancellationRequested) _aborted.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
+            if (request != null && !stop.IsCancellationRequested) _aborted.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
         }
     }
 

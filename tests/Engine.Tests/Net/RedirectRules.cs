@@ -19,11 +19,11 @@ public sealed class RedirectRules : IDisposable
     {
         _https = new ScriptedHttpServer(_certificates.Server);
         // /hop/N redirects to /hop/N-1; /hop/0 answers.
-        for (var n = 1; n <= 6; n++) _https.Map($"/hop/{n}", Redirect($"/hop/{n - 1}"));
+        for (var n = 1; n <= 6; n++) _https.Map($"/hop/{n}", HttpReply.Redirect($"/hop/{n - 1}"));
         _https.Map("/hop/0", HttpReply.Ok("arrived"));
-        _https.Map("/down", Redirect(_http.Url("/plain")));
+        _https.Map("/down", HttpReply.Redirect(_http.Url("/plain")));
         _http.Map("/plain", HttpReply.Ok("arrived over plain http"));
-        _http.Map("/up", Redirect(_https.Url("/hop/0")));
+        _http.Map("/up", HttpReply.Redirect(_https.Url("/hop/0")));
     }
 
     public void Dispose()
@@ -31,13 +31,6 @@ public sealed class RedirectRules : IDisposable
         _https.Dispose();
         _http.Dispose();
         _certificates.Dispose();
-    }
-
-    private static HttpReply Redirect(string to)
-    {
-        var r = new HttpReply { Status = 302 };
-        r.Headers["Location"] = to;
-        return r;
     }
 
     public static TheoryData<string, string, bool, string> Rows => new()
