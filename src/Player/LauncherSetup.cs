@@ -133,6 +133,8 @@ internal static class LauncherSetup
             AppId = new Secret(secrets["CrashReporter:AppId"]),
             AppKey = new Secret(secrets["CrashReporter:AppKey"]),
         };
+        if (int.TryParse(config["CrashReporter:MaxReports"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kept) && kept > 0)
+            CrashReporter.Settings.MaxReports = kept;
     }
 
     // The log server's address is as private as its login: all three come from the secrets. Its
