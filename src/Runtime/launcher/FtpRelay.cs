@@ -19,6 +19,7 @@ internal sealed class FtpRelay : IDisposable
     public const int MaxControlBytes = 1 << 20;
 
     private readonly FtpCall _call;
+    private readonly CancellationToken _deadline;
     private readonly bool _control;
     private readonly Socket _listener;
     private readonly Socket _server;
@@ -36,6 +37,7 @@ internal sealed class FtpRelay : IDisposable
     private FtpRelay(FtpCall call, bool control, Socket server)
     {
         _call = call;
+        _deadline = call.Token;
         _control = control;
         _server = server;
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -81,11 +83,11 @@ internal sealed class FtpRelay : IDisposable
     {
         try
         {
-            var expected = await _client.Task.WaitAsync(_call.Token).ConfigureAwait(false);
+            var expected = await _client.Task.WaitAsync(_deadline).ConfigureAwait(false);
             Socket client;
             while (true)
             {
-                client = await _listener.AcceptAsync(_call.Token).ConfigureAwait(false);
+                client = await _listener.AcceptAsync(_deadline).ConfigureAwait(false);
                 if (Equals(client.RemoteEndPoint, expected)) break;
                 client.Dispose();
             }
@@ -113,12 +115,12 @@ internal sealed class FtpRelay : IDisposable
         var buffer = new byte[16 * 1024];
         while (true)
         {
-            var n = await from.ReceiveAsync(buffer, SocketFlags.None, _call.Token).ConfigureAwait(false);
+            var n = await from.ReceiveAsync(buffer, SocketFlags.None, _deadline).ConfigureAwait(false);
             if (n == 0) break;
             if (_control && fromServer && !Bounded(buffer.AsSpan(0, n))) return;
             if (_control && !fromServer) Watch(buffer.AsSpan(0, n));
             for (var sent = 0; sent < n;)
-                sent += await to.SendAsync(buffer.AsMemory(sent, n - sent), SocketFlags.None, _call.Token).ConfigureAwait(false);
+                sent += await to.SendAsync(buffer.AsMemory(sent, n - sent), SocketFlags.None, _deadline).ConfigureAwait(false);
         }
         // The end of one direction is passed on (a data upload ends so); the other may still run.
         try { to.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
