@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Content.Pipeline;
 using Engine.Serialization;
 
 namespace ContentTool;
@@ -14,10 +15,15 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitBadInput = 2;
 
+    /// <summary>Relative to the working folder: the tool never looks for a repository around itself.</summary>
+    public const string DefaultContent = "content";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // Templates may name what the player registers, and the module's marked types.
+        RuntimeComponents.Register();
         var root = Commands();
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -34,8 +40,8 @@ public static class Program
     {
         var root = new RootCommand("Builds and serves the game's content.");
         var outDir = new Option<string>("--out") { Description = "folder to build into: DIR/StreamingAssets (packaged) and DIR/remote (for the resource server)", Required = true, HelpName = "DIR" };
-        var content = new Option<string>("--content") { Description = "content folder with manifest.json (default: content/ of the repository)", HelpName = "DIR" };
-        var module = new Option<string>("--module") { Description = "the built game module (default: the newest ProjectFix.dll under src/GameModule/bin)", HelpName = "FILE" };
+        var content = new Option<string>("--content") { Description = "content folder with manifest.json (default: ./content)", HelpName = "DIR" };
+        var module = new Option<string>("--module") { Description = "the built game module to pack", HelpName = "FILE" };
         var key = new Option<string>("--key")
         {
             Description = $"PEM private key that signs the catalog (else ${ContentBuild.KeyEnvironment}, ${ContentBuild.KeyFileEnvironment}, or a throwaway demo key in DIR/keys)",
@@ -48,8 +54,8 @@ public static class Program
         var build = new Command("build", "Builds the packaged folder and the remote folder from the manifest.") { outDir, content, module, key };
         build.SetAction(r => new ContentBuild(
             r.GetValue(outDir)!,
-            r.GetValue(content) ?? RepoPaths.ContentFolder(),
-            r.GetValue(module) ?? RepoPaths.FindModule(),
+            r.GetValue(content) ?? DefaultContent,
+            r.GetValue(module),
             r.GetValue(key),
             r.InvocationConfiguration.Output, r.InvocationConfiguration.Error).Run());
 
@@ -118,29 +124,5 @@ public static class Program
         var names = command.Options.Select(o => o.Name).Concat(command.Subcommands.Select(c => c.Name));
         var near = NearestName.Find(unknown, names);
         return $"unknown option or argument '{unknown}' for '{command.Name}'" + (near != null ? $" (did you mean {near}?)" : "");
-    }
-}
-
-internal static class RepoPaths
-{
-    public static string? Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Resident.slnx"))) return d.FullName;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Resident.slnx"))) return d.FullName;
-        return null;
-    }
-
-    public static string ContentFolder() => Path.Combine(Root() ?? Directory.GetCurrentDirectory(), "content");
-
-    /// <summary>The newest built sample module, if any.</summary>
-    public static string? FindModule()
-    {
-        var root = Root();
-        var bin = root == null ? null : Path.Combine(root, "src", "GameModule", "bin");
-        if (bin == null || !Directory.Exists(bin)) return null;
-        return Directory.EnumerateFiles(bin, "ProjectFix.dll", SearchOption.AllDirectories)
-            .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
     }
 }

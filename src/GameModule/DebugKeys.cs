@@ -1,10 +1,12 @@
 using Engine.Input;
 using Engine.Scene;
+using Engine.Serialization;
 
 /// <summary>
 /// The sample game's keys for the diagnostics the toolkit leaves to the game to open: F1 shows or hides
 /// the log console (on "LogManager"), F2 the debug console, which this component draws while shown.
 /// </summary>
+[TemplateComponent]
 public sealed class DebugKeys : Behaviour
 {
     public const Key LogConsoleKey = Key.F1;

@@ -1,8 +1,10 @@
 using Engine.Gui;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Serialization;
 
 /// <summary>The module's own small home screen, drawn with the toolkit's immediate-mode GUI.</summary>
+[TemplateComponent]
 public sealed class GameHome : Behaviour
 {
     public const string ObjectName = "ProjectFixHome";

@@ -1,7 +1,9 @@
 using Engine.Events;
 using Engine.Scene;
+using Engine.Serialization;
 
 /// <summary>A row of the furniture list; a click names the row it landed on.</summary>
+[TemplateComponent]
 public sealed class HomeRow : Behaviour, IPointerClick
 {
     /// <summary>The data index the recycled cell shows now.</summary>

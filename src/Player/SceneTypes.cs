@@ -8,13 +8,6 @@ public static class SceneTypes
     public static void RegisterAll()
     {
         ComponentRegistry.Register<DemoPanel>();
-        Engine.Ui.UiComponents.Register();
-        Engine.Rendering.RendererComponents.Register();
-        FoundationComponents.Register();
-        zk.AssetsComponents.Register();
-        DiagnosticsComponents.Register();
-        zk.SceneTables.Register();
-        UiInputComponents.Register();
-        zk.SceneComponents.Register();
+        RuntimeComponents.Register();
     }
 }

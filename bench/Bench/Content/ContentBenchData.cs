@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Content.Pipeline;
 using Engine.Content;
 
 namespace Bench.Content;
@@ -20,7 +21,7 @@ internal sealed class ContentBenchData : IDisposable
             rnd.NextBytes(bytes);
             specs.Add(new BundleSpec($"b{i:D4}", [new AssetSpec($"Assets/b{i:D4}.bytes", "bytes", bytes, ["all"])], Packaged: packaged));
         }
-        Key = CatalogSignature.NewKey();
+        Key = CatalogSigning.NewKey();
         Packed = ContentPackager.Pack("main", specs, Key);
         ContentPackager.WriteLayout(Packed, Streaming, Remote);
     }

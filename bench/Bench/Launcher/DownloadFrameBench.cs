@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Testing;
 using TestSupport.Content;
@@ -29,7 +30,7 @@ public class DownloadFrameBench
     {
         global::Engine.Logging.EngineLog.Enabled = false;
         _world = new HeadlessWorld();
-        _key = CatalogSignature.NewKey();
+        _key = CatalogSigning.NewKey();
         var rnd = new Random(9);
         var specs = Enumerable.Range(0, 8).Select(i =>
         {
@@ -43,7 +44,7 @@ public class DownloadFrameBench
         _server = new FolderServer(remote);
         foreach (var b in packed.Catalog.Bundles) _server.Script("/" + b.Url).BytesPerSecond = 1 << 20;
         ContentSystem.Initialize(global::Engine.Storage.Folders.StreamingAssetsPath, global::Engine.Storage.Folders.PersistentDataPath,
-            new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(_key), RemoteUrl = _server.BaseUrl }).WaitForCompletion();
+            new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(_key), RemoteUrl = _server.BaseUrl }).WaitForCompletion();
         _keys = new List<object> { "ext1" };
         if (download) StartDownload();
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Testing;
 using TestSupport;
@@ -31,7 +32,7 @@ public class SizedDownloadBench
     {
         global::Engine.Logging.EngineLog.Enabled = false;
         _world = new HeadlessWorld();
-        _key = CatalogSignature.NewKey();
+        _key = CatalogSigning.NewKey();
         var rnd = new Random(5);
         var specs = Enumerable.Range(0, Bundles).Select(i =>
         {
@@ -43,7 +44,7 @@ public class SizedDownloadBench
         var remote = Path.Combine(_world.TempFolder, "remote");
         ContentPackager.WriteLayout(packed, global::Engine.Storage.Folders.StreamingAssetsPath, remote);
         _server = ContentTool.ContentServer.Start(remote, 0, echo: false);
-        var settings = new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(_key), RemoteUrl = _server.BaseUrl };
+        var settings = new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(_key), RemoteUrl = _server.BaseUrl };
         ContentSystem.Initialize(global::Engine.Storage.Folders.StreamingAssetsPath, global::Engine.Storage.Folders.PersistentDataPath, settings).WaitForCompletion();
         _keys = CommonTool.GetExtPacketList(Enumerable.Range(0, 6).Select(i => "ext" + i).ToList()).Select(l => (object)l.PrimaryKey).ToList();
         _urls = packed.Catalog.Bundles.Select(b => _server.BaseUrl + "/" + b.Url).ToList();

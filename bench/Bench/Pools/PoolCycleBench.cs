@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scene;

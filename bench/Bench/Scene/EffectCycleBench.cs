@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scene;

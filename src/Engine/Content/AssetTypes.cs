@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Serialization;
@@ -58,8 +57,7 @@ public static class AssetTypes
         Register(all, s => s.Bytes);
         Register(["texture"], s => Texture.Decode(s.Bytes, s.Address));
         Register(["texture"], s => Sprite.Create(Texture.Decode(s.Bytes, s.Address)));
-        Register(["template"], s => ObjectTreeReader.BuildTemplate(
-            JsonNode.Parse(s.Bytes) ?? throw new ContentException($"template '{s.Address}' is empty"), s.Address));
+        Register(["template"], s => ObjectTreeReader.BuildTemplate(ObjectTreeReader.ParseTemplate(s.Bytes, s.Address), s.Address));
     }
 
     internal static void ResetForTests()

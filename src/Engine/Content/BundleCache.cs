@@ -101,6 +101,42 @@ public sealed class BundleCache
     }
 
     /// <summary>
+    /// Deletes every cached version that <paramref name="keep"/> does not name (as catalogs name bundles),
+    /// folder and all, leaving transfers in flight alone; returns how many went. Folders that are not
+    /// the cache's own (no 32-hex name) are not touched.
+    /// </summary>
+    public int RemoveAllBut(IEnumerable<BundleInfo> keep)
+    {
+        var wanted = keep.Where(b => SafeName.IsHash(b.Hash)).Select(b => PathOf(b.Name, b.Hash)).ToHashSet(StringComparer.Ordinal);
+        var gone = 0;
+        foreach (var bundle in SubfoldersOf(Root))
+        {
+            foreach (var version in SubfoldersOf(bundle))
+            {
+                var entry = Path.Combine(version, "data");
+                if (!SafeName.IsHash(Path.GetFileName(version)) || wanted.Contains(entry) || _inFlight.ContainsKey(entry)) continue;
+                try
+                {
+                    Directory.Delete(version, recursive: true);
+                    gone++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                _proven.TryRemove(entry, out _);
+                _damaged.TryRemove(entry, out _);
+            }
+            try { if (!Directory.EnumerateFileSystemEntries(bundle).Any()) Directory.Delete(bundle); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return gone;
+    }
+
+    private static string[] SubfoldersOf(string dir)
+    {
+        try { return Directory.GetDirectories(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>
     /// Fetches a bundle into the cache unless it is there; true once the entry exists. Merged with any
     /// request for the same bundle in flight. <paramref name="progress"/> gets byte deltas (negative when
     /// bytes are thrown away).

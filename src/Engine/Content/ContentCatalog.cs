@@ -35,6 +35,12 @@ public sealed class ContentCatalog
     [JsonPropertyName("bundles")] public List<BundleInfo> Bundles { get; set; } = new();
     [JsonPropertyName("assets")] public List<AssetInfo> Assets { get; set; } = new();
 
+    /// <summary>
+    /// The largest bundle a catalog may name (1 TiB). With it, sums of sizes stay far from overflowing: a catalog
+    /// would need millions of bundles to reach 2^63.
+    /// </summary>
+    public const long MaxBundleSize = 1L << 40;
+
     private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true };
 
     /// <summary>Lower-case hex SHA-256 of the stored bytes; this is the catalog's hash text.</summary>
@@ -63,6 +69,7 @@ public sealed class ContentCatalog
             if (!SafeName.IsHash(b.Hash)) throw new ContentException($"catalog {source}: bundle '{b.Name}' has hash '{b.Hash}', not 32 hex digits");
             if (b.Sha256.Length != 64 || !b.Sha256.All(Uri.IsHexDigit)) throw new ContentException($"catalog {source}: bundle '{b.Name}' has no SHA-256");
             if (b.Size < 0) throw new ContentException($"catalog {source}: bundle '{b.Name}' has a negative size");
+            if (b.Size > MaxBundleSize) throw new ContentException($"catalog {source}: bundle '{b.Name}' has size {b.Size}, more than a download can be ({MaxBundleSize} bytes)");
             if (!SafeName.IsRelativeUrl(b.Url)) throw new ContentException($"catalog {source}: bundle '{b.Name}' address '{b.Url}' refused");
             if (!names.Add(b.Name)) throw new ContentException($"catalog {source}: bundle '{b.Name}' listed twice");
         }

@@ -47,6 +47,9 @@ internal abstract class ContentOperation
         catch (Exception e) { _work = Task.FromException(e); }
     }
 
+    /// <summary>Loads of assets and templates log their failure; downloads and catalog steps report theirs otherwise.</summary>
+    protected virtual bool LogsFailure => false;
+
     /// <summary>Background part (downloads, copies, requests); none when everything is at hand.</summary>
     protected virtual Task? Prepare() => null;
 
@@ -69,6 +72,9 @@ internal abstract class ContentOperation
         try { Complete(prepError); }
         catch (Exception e) { if (!IsDone) Fail(e); }
         if (!IsDone) Fail(new ContentException($"{Name}: finished without a result"));
+        // Said once, whoever reads the handle; a load made while another asset is built fails that one, which says it.
+        if (Status == OperationStatus.Failed && LogsFailure && !ContentSystem.Building)
+            EngineLog.LogError($"content: {Name} failed: {Error!.Message}");
         if (Released) OnReleased();
     }
 

@@ -27,8 +27,16 @@ public sealed class ContentSystem
     private World? _hooked;
     private ResourceLocator? _packaged;
     private readonly Func<Type, string, object?> _resolver;
+    private readonly Dictionary<string, ResourceLocator> _unstored = new(StringComparer.Ordinal);
+    private string? _lastStoreFailure;
 
     [ThreadStatic] private static List<OperationHandle>? t_building;
+    // The addresses being built on this thread, outermost first: a template asked for again while it is
+    // being built would recurse for ever, and a long chain of distinct ones would run out of stack.
+    [ThreadStatic] private static List<string>? t_chain;
+
+    /// <summary>How many assets may be built inside one another (a template naming a template naming ...).</summary>
+    public const int MaxNesting = 32;
 
     private ContentSystem(string streaming, string persistent, ContentSettings settings)
     {
@@ -212,9 +220,15 @@ public sealed class ContentSystem
     {
         if (!_assets.TryGetValue((loc.InternalId, type), out var asset))
         {
+            var chain = t_chain ??= new List<string>();
+            if (chain.Contains(loc.InternalId))
+                throw new ContentException($"template cycle: {string.Join(" -> ", chain.SkipWhile(a => a != loc.InternalId).Append(loc.InternalId))}");
+            if (chain.Count >= MaxNesting)
+                throw new ContentException($"assets nest deeper than {MaxNesting}: {string.Join(" -> ", chain.Take(3))} -> ... -> {loc.InternalId}");
             var outer = t_building;
             var nested = new List<OperationHandle>();
             t_building = nested;
+            chain.Add(loc.InternalId);
             object value;
             try { value = AssetTypes.Build(type, new AssetSource(loc.PrimaryKey, loc.Kind, ReadEntry(loc))); }
             catch
@@ -222,7 +236,11 @@ public sealed class ContentSystem
                 foreach (var h in nested) h.Release();
                 throw;
             }
-            finally { t_building = outer; }
+            finally
+            {
+                t_building = outer;
+                chain.RemoveAt(chain.Count - 1);
+            }
             asset = new LoadedAsset(loc.InternalId, type, value);
             asset.Nested.AddRange(nested);
             _assets[(loc.InternalId, type)] = asset;
@@ -282,10 +300,20 @@ public sealed class ContentSystem
     {
         var h = LoadAsset(type, address);
         var value = h.WaitForCompletion();
-        if (value == null) { h.Release(); return null; }
+        if (value == null)
+        {
+            // The reason goes up into the outer load's failure, which is the one that is logged.
+            var cause = h.OperationException;
+            h.Release();
+            if (cause is ContentException c && c.Message.StartsWith("template cycle", StringComparison.Ordinal)) throw c;
+            throw new ContentException($"asset '{address}': {cause?.Message ?? "not loaded"}", cause);
+        }
         t_building?.Add(h);
         return value;
     }
+
+    /// <summary>True while an asset is being built on this thread: loads made meanwhile are part of it.</summary>
+    internal static bool Building => t_chain is { Count: > 0 };
 
     // ---- operations ----------------------------------------------------------------------------
 
@@ -376,6 +404,15 @@ public sealed class ContentSystem
     public OperationHandle DownloadDependencies(IEnumerable<object> keys, MergeMode mode, bool autoRelease = false) =>
         Start(new DownloadOperation(this, keys.ToArray(), mode, autoRelease));
 
+    /// <summary>
+    /// Deletes the cached versions of bundles that no catalog in use names, off the main thread; the result is
+    /// how many went. For the end of an update: each update leaves the versions it replaced. Packaged copies
+    /// stay where they are, in the packaged folder.
+    /// </summary>
+    public OperationHandle<int> RemoveUnusedBundles() => Start(new BundleSweepOperation(this)).Convert<int>();
+
+    internal List<BundleInfo> NamedBundles() => _locators.SelectMany(l => l.Catalog.Bundles).ToList();
+
     /// <summary>Ids of the catalogs whose remote hash differs from the one in use; fails when the server cannot be reached.</summary>
     public OperationHandle<List<string>> CheckForCatalogUpdates() => Start(new CatalogCheckOperation(this)).Convert<List<string>>();
 
@@ -406,7 +443,7 @@ public sealed class ContentSystem
         var packedBytes = File.ReadAllBytes(packagedPath);
         var packed = ContentCatalog.Parse(packedBytes, packagedPath);
         _packaged = new ResourceLocator(packed, ContentCatalog.HashOf(packedBytes));
-        var chosen = TryCachedCatalog(packed.Id) ?? _packaged;
+        var chosen = _unstored.GetValueOrDefault(packed.Id) ?? TryCachedCatalog(packed.Id) ?? _packaged;
         var i = _locators.FindIndex(l => l.Id == chosen.Id);
         if (i >= 0) _locators[i] = chosen;
         else _locators.Add(chosen);
@@ -436,6 +473,23 @@ public sealed class ContentSystem
     }
 
     internal string CachedCatalogPath(string id) => Path.Combine(CatalogCacheFolder, SafeName.Escape(id) + ".json");
+
+    /// <summary>
+    /// Puts a verified catalog in use. One that could not be stored (<paramref name="notStored"/>) is kept for
+    /// the rest of the run, over what the disk holds, and the failure is logged once while its reason stays.
+    /// </summary>
+    internal void SwapIn(ResourceLocator locator, string store, Exception? notStored)
+    {
+        if (notStored == null) _unstored.Remove(locator.Id);
+        else
+        {
+            _unstored[locator.Id] = locator;
+            var why = DiskSpace.Reason(notStored);
+            if (why != _lastStoreFailure) EngineLog.LogError($"catalog {store}: not stored ({why}); the verified catalog is used for this run");
+            _lastStoreFailure = why;
+        }
+        SwapIn(locator);
+    }
 
     internal void SwapIn(ResourceLocator locator)
     {

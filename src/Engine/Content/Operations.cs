@@ -11,6 +11,8 @@ internal sealed class InitializeOperation : ContentOperation
 
     protected override void Complete(Exception? prepareError)
     {
+        // Catalog saves cut short by a crash or a kill left their temporary files in the catalog folder.
+        AtomicFile.RemoveAbandoned(Owner.CatalogCacheFolder);
         Owner.LoadCatalogs();
         Succeed(true);
     }
@@ -19,6 +21,8 @@ internal sealed class InitializeOperation : ContentOperation
 /// <summary>One asset of one type; a missing key or a wrong type fails before anything is fetched.</summary>
 internal sealed class AssetLoadOperation : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object _key;
     private Type _type;
     private ResourceLocation? _location;
@@ -81,6 +85,8 @@ internal sealed class CheckedBytesOperation : ContentOperation
 /// <summary>Every asset a list of keys finds; fails whole when one key or one asset fails.</summary>
 internal sealed class AssetListLoadOperation<T> : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object[] _keys;
     private readonly Action<T>? _perAsset;
     private readonly MergeMode _mode;
@@ -153,6 +159,8 @@ internal sealed class AssetListLoadOperation<T> : ContentOperation
 /// <summary>Loads a template and clones it; with tracking, the instance can be released by itself.</summary>
 internal sealed class InstantiateOperation : ContentOperation
 {
+    protected override bool LogsFailure => true;
+
     private readonly object _key;
     private readonly Transform? _parent;
     private readonly bool _inWorldSpace;
@@ -226,7 +234,8 @@ internal sealed class SizeOperation : ContentOperation
         // Off the main thread: this is often the first use of the cached bundles, which hashes them.
         return Task.Run(() =>
         {
-            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size += b.Size;
+            // Saturating, so no catalog can make the total wrap to a negative size.
+            foreach (var b in bundles) if (!Owner.IsAvailable(b)) _size = _size > long.MaxValue - b.Info.Size ? long.MaxValue : _size + b.Info.Size;
         });
     }
 
@@ -311,7 +320,7 @@ internal sealed class CatalogCheckOperation : ContentOperation
 internal sealed class CatalogUpdateOperation : ContentOperation
 {
     private readonly string[]? _ids;
-    private readonly List<ResourceLocator> _fresh = new();
+    private readonly List<(ResourceLocator Locator, string Store, Exception? NotStored)> _fresh = new();
 
     public CatalogUpdateOperation(ContentSystem system, string[]? ids) : base(system, "update catalogs") => _ids = ids;
 
@@ -340,9 +349,14 @@ internal sealed class CatalogUpdateOperation : ContentOperation
                 var catalog = ContentCatalog.Parse(bytes, where);
                 if (catalog.Id != j.Id) throw new ContentException($"catalog {where}: id '{catalog.Id}', expected '{j.Id}'");
                 // Signature first: a crash between the two writes leaves a pair that fails to verify, and the packaged catalog is used.
-                AtomicFile.WriteAllText(Path.ChangeExtension(j.Store, ".sig"), sig);
-                AtomicFile.WriteAllBytes(j.Store, bytes);
-                lock (_fresh) _fresh.Add(new ResourceLocator(catalog, ContentCatalog.HashOf(bytes)));
+                Exception? notStored = null;
+                try
+                {
+                    AtomicFile.WriteAllText(Path.ChangeExtension(j.Store, ".sig"), sig);
+                    AtomicFile.WriteAllBytes(j.Store, bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { notStored = e; }
+                lock (_fresh) _fresh.Add((new ResourceLocator(catalog, ContentCatalog.HashOf(bytes)), j.Store, notStored));
             }
         });
     }
@@ -361,8 +375,30 @@ internal sealed class CatalogUpdateOperation : ContentOperation
             Fail(prepareError);
             return;
         }
-        foreach (var l in _fresh) Owner.SwapIn(l);
-        Succeed(_fresh.ToList());
+        // A verified catalog that cannot be stored is still used for this run, as unsaved preferences are.
+        foreach (var (l, store, notStored) in _fresh) Owner.SwapIn(l, store, notStored);
+        Succeed(_fresh.Select(f => f.Locator).ToList());
+    }
+}
+
+/// <summary>Removes cached versions that no catalog in use names; the catalogs are read when it starts.</summary>
+internal sealed class BundleSweepOperation : ContentOperation
+{
+    private int _gone;
+
+    public BundleSweepOperation(ContentSystem system) : base(system, "remove unused bundles") { }
+
+    protected override Task? Prepare()
+    {
+        var keep = Owner.NamedBundles();
+        return Task.Run(() => _gone = Owner.Cache.RemoveAllBut(keep));
+    }
+
+    protected override void Complete(Exception? prepareError)
+    {
+        if (prepareError != null) { Fail(prepareError); return; }
+        if (_gone > 0) EngineLog.Log($"bundle cache: {_gone} cached versions that no catalog in use names were removed");
+        Succeed(_gone);
     }
 }
 

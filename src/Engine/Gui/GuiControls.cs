@@ -14,7 +14,7 @@ internal static class GuiControls
     }
 
     /// <summary>True when the primary button went down and came up again over the control.</summary>
-    public static bool Button(int id, Rect win, string text, Texture? image, GuiStyle style)
+    public static bool Button(long id, Rect win, string text, Texture? image, GuiStyle style)
     {
         if (GuiFrame.Pass != GuiPass.Draw) return false;
         var clicked = Press(id, win);
@@ -23,7 +23,7 @@ internal static class GuiControls
     }
 
     // Press takes the control; release over it is the click, elsewhere it is nothing.
-    private static bool Press(int id, Rect win)
+    private static bool Press(long id, Rect win)
     {
         var over = GuiFrame.PointerOver(win);
         if (!GuiFrame.PressUsed && Input.Input.GetMouseButtonDown(0) && over)
@@ -41,7 +41,7 @@ internal static class GuiControls
     }
 
     /// <summary>A text editor; returns the edited text in the draw pass, the given text otherwise.</summary>
-    public static string Text(int id, Rect win, string text, GuiStyle style, bool multiline)
+    public static string Text(long id, Rect win, string text, GuiStyle style, bool multiline)
     {
         text ??= "";
         if (GuiFrame.Pass != GuiPass.Draw) return text;
@@ -97,10 +97,10 @@ internal static class GuiControls
         return text;
     }
 
-    private static int s_scrollId;
+    private static long s_scrollId;
     private static float s_scroll;
 
-    private static float FieldScroll(int id) => s_scrollId == id ? s_scroll : 0;
+    private static float FieldScroll(long id) => s_scrollId == id ? s_scroll : 0;
 
     private static int CaretAt(string text, GuiStyle style, float x)
     {

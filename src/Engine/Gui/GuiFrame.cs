@@ -21,7 +21,7 @@ public static class GuiFrame
     private static readonly List<ClipFrame> s_clips = new();
     private static GuiSkin? s_skin;
     private static int s_frame = -1;
-    private static int s_owner;
+    private static long s_owner;
     private static int s_nextId;
     private static bool s_inStep;
 
@@ -45,10 +45,10 @@ public static class GuiFrame
     public static float ScreenHeight => Screen.WindowHeight;
 
     /// <summary>The control the primary button went down on, while it is held (0 for none).</summary>
-    public static int ActiveControl { get; internal set; }
+    public static long ActiveControl { get; internal set; }
 
     /// <summary>The control with keyboard focus (0 for none).</summary>
-    public static int FocusedControl { get; set; }
+    public static long FocusedControl { get; set; }
 
     /// <summary>Caret of the focused text control, in characters.</summary>
     internal static int Caret;
@@ -59,7 +59,7 @@ public static class GuiFrame
     private static void RunComponent(Component c) => RunStep(c.Order, () => c.OnGui());
 
     /// <summary>Runs one GUI step, both passes, as the frame loop does for a component (benchmarks, tools).</summary>
-    public static void RunStep(int owner, Action step)
+    public static void RunStep(long owner, Action step)
     {
         if (s_inStep) { step(); return; }
         BeginFrameIfNew();
@@ -127,8 +127,8 @@ public static class GuiFrame
         Plan.EndPass();
     }
 
-    /// <summary>The next control id: by call order within a step, distinct between components.</summary>
-    public static int NextControlId() => (s_owner + 1) * 65536 + ++s_nextId;
+    /// <summary>The next control id: by call order within a step, distinct between components (65,536 ids each, by creation number).</summary>
+    public static long NextControlId() => (s_owner + 1) * 65536 + ++s_nextId;
 
     // ---- coordinates and clipping --------------------------------------------------------
 

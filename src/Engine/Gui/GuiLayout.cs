@@ -16,7 +16,7 @@ public static class GuiLayout
     private readonly record struct Open(Container Kind, LayoutGroup Group, ScrollEntry? Scroll, bool OffPlan);
 
     private static readonly List<Open> s_open = new();
-    private static int s_dragId;
+    private static long s_dragId;
     private static float s_dragStartOffset, s_dragStartPointer;
 
     /// <summary>Pixels a scroll view moves per wheel step.</summary>
@@ -184,7 +184,7 @@ public static class GuiLayout
         return position;
     }
 
-    private static ScrollEntry NewScroll(int id, GuiStyle style, GuiSkin skin, GuiOption[] options)
+    private static ScrollEntry NewScroll(long id, GuiStyle style, GuiSkin skin, GuiOption[] options)
     {
         var e = new ScrollEntry
         {
@@ -212,7 +212,7 @@ public static class GuiLayout
     }
 
     // A track with a thumb sized by the visible share; drag the thumb, or click the track to page.
-    private static float Bar(int id, Rect track, float offset, float content, float view, bool vertical, GuiStyle trackStyle, GuiStyle thumbStyle)
+    private static float Bar(long id, Rect track, float offset, float content, float view, bool vertical, GuiStyle trackStyle, GuiStyle thumbStyle)
     {
         var length = vertical ? track.Height : track.Width;
         var max = MathF.Max(0, content - view);

@@ -92,7 +92,7 @@ internal class LayoutEntry
 internal sealed class ScrollEntry : LayoutEntry
 {
     public LayoutGroup? Content;
-    public int Id;
+    public long Id;
     public bool ShowVertical, ShowHorizontal;
     public float VerticalWidth, HorizontalHeight;
     public int PadLeft, PadRight, PadTop, PadBottom;

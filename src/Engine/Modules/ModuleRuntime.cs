@@ -45,6 +45,8 @@ public static class ModuleRuntime
                 loaded = other;
             }
             s_loaded[name] = loaded;
+            // Its marked components become nameable in templates before any of its code runs.
+            Serialization.ComponentRegistry.RegisterMarked(loaded);
             return loaded;
         }
     }

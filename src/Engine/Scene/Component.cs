@@ -41,7 +41,8 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnableRaised { get; set; }
     internal bool StartQueued { get; set; }
-    internal int Order { get; set; }
+    /// <summary>Creation number: unique and rising for the whole run, 64-bit so it never wraps.</summary>
+    internal long Order { get; set; }
     internal StepSlots Slots;
 
     internal void Attach(GameObject go) => _gameObject = go;

@@ -8,7 +8,7 @@ namespace Engine.Scene;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private int _nextOrder;
+    private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startScratch = new();
 
@@ -34,11 +34,13 @@ internal sealed class Lifecycle
     public void ActiveChanged(GameObject go, bool nowActive)
     {
         // Snapshot: steps may add or remove components and children. The copies live in rented buffers,
-        // so turning an object on or off allocates nothing.
+        // so turning an object on or off allocates nothing. A step that turned the object over again has
+        // run the walk for the new state, which covers what this one has not reached, so this one stops.
         var components = Copy(go.Components, out var nc);
         for (var i = 0; i < nc; i++)
         {
             var c = components[i];
+            if (go.ActiveInHierarchy != nowActive) break;
             if (c.IsDestroyed) continue;
             if (nowActive)
             {
@@ -54,7 +56,7 @@ internal sealed class Lifecycle
         }
         GiveBack(components, nc);
         var children = Copy(go.Transform.Children, out var nt);
-        for (var i = 0; i < nt; i++)
+        for (var i = 0; i < nt && go.ActiveInHierarchy == nowActive; i++)
         {
             var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;

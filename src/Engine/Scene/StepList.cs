@@ -71,11 +71,11 @@ internal sealed class StepList
 
     // The order of the last member or hole owner; holes of destroyed components never return, so they
     // do not count.
-    private int LastOrder()
+    private long LastOrder()
     {
         for (var i = _count - 1; i >= 0; i--)
             if ((_items[i] ?? _owners[i]) is { } x) return x.Order;
-        return int.MinValue;
+        return long.MinValue;
     }
 
     // Out of order (a component that lost its hole): merged in all together when the next pass begins, so

@@ -35,12 +35,6 @@ public sealed class Transform : ISibling
         }
     }
 
-    /// <summary>
-    /// Moves on whenever this transform's world placement may have changed: its own or an ancestor's
-    /// position, rotation or scale, or a new parent. Keep the value with anything derived from the world
-    /// placement; a different value means it is stale. Never repeats within a run.
-    /// </summary>
-    public int WorldVersion { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children.View;
     public Transform Root => Parent?.Root ?? this;
@@ -50,6 +44,9 @@ public sealed class Transform : ISibling
 
     /// <summary>Raised after position, rotation, scale or parent changed (UI rectangles listen).</summary>
     internal event Action? Changed;
+
+    /// <summary>Raised after a new parent was set, with whether the world placement was kept (UI rectangles re-place).</summary>
+    internal event Action<bool>? ParentChanged;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; OnChanged(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); OnChanged(); } }
@@ -159,6 +156,7 @@ public sealed class Transform : ISibling
         if (parent != null) GameObject.MoveToScene(parent.GameObject.Scene);
         else (GameObject.Scene ?? World.Current.ActiveScene).AddRoot(GameObject);
         OnChanged();
+        ParentChanged?.Invoke(keepWorld);
         GameObject.HierarchyActiveMayHaveChanged(wasActive);
     }
 
@@ -227,7 +225,6 @@ public sealed class Transform : ISibling
     private void MarkWorldStale()
     {
         _known = 0;
-        WorldVersion++;
         foreach (var c in _children) c.MarkWorldStale();
     }
 

@@ -210,7 +210,7 @@ public sealed class World
     /// <summary>Active, enabled components of a type across loaded scenes, in creation order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<(int, T)>();
+        var list = new List<(long, T)>();
         foreach (var go in AllObjects(includeInactive))
             foreach (var c in go.Components)
                 if (c is T t && c.IsAlive && (includeInactive || c.Enabled)) list.Add((c.Order, t));
@@ -405,13 +405,13 @@ public sealed class World
 
     // ---- quit ----------------------------------------------------------------------------
 
-    /// <summary>Quit steps on every component, then everything is destroyed and the queue stops.</summary>
+    /// <summary>Quit steps on every component, then everything is destroyed and the queue stops; a quit from inside a quit step does nothing.</summary>
     public void Quit()
     {
         if (IsQuitting) return;
+        IsQuitting = true;
         foreach (var c in Lifecycle.Quitting.Walk())
             if (c.IsAlive) Lifecycle.Safe(c, static x => x.OnQuit());
-        IsQuitting = true;
         Routines.StopAll();
         foreach (var scene in ScenesForLookup().ToArray())
             foreach (var root in scene.Roots.ToArray()) DestroyTree(root, detach: false);

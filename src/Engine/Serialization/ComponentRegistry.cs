@@ -22,6 +22,22 @@ public static class ComponentRegistry
         }
     }
 
+    /// <summary>Registers the types of an assembly marked <see cref="TemplateComponentAttribute"/>; the count registered.</summary>
+    public static int RegisterMarked(System.Reflection.Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types; }
+        var n = 0;
+        foreach (var t in types)
+        {
+            if (t == null || !t.IsDefined(typeof(TemplateComponentAttribute), inherit: false)) continue;
+            Register(t);
+            n++;
+        }
+        return n;
+    }
+
     public static bool TryResolve(string name, out Type type)
     {
         lock (s_lock) return s_byName.TryGetValue(name, out type!);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Content;
 using Engine.Scene;
 
 namespace Engine.Serialization;
@@ -36,15 +37,56 @@ public static class ObjectTreeReader
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private sealed record PendingRef(Component Owner, MemberInfo Member, Type Type, string Path, GameObject Context);
+    /// <summary>Objects nest at most this deep in one tree; a deeper file is refused, not recursed into.</summary>
+    public const int MaxDepth = 64;
+
+    private sealed record PendingRef(Component Owner, MemberInfo Member, Type Type, string Path, GameObject Context, string Field);
+
+    // One tree being read: its source, the references to resolve at its end, and the check, when only checking.
+    private sealed class Reading(string source, TreeCheck? check)
+    {
+        public string Source { get; } = source;
+        public TreeCheck? Check { get; } = check;
+        public List<PendingRef> Refs { get; } = new();
+    }
+
+    /// <summary>Parses a template file as the content system does (plain JSON, no comments).</summary>
+    public static JsonNode ParseTemplate(byte[] bytes, string address)
+    {
+        try { return JsonNode.Parse(bytes) ?? throw new SceneFormatException($"template '{address}' is empty"); }
+        catch (JsonException e) { throw new SceneFormatException($"template '{address}': not valid JSON: {e.Message}", e); }
+    }
 
     /// <summary>Builds a template tree: in no scene, and its components never run steps.</summary>
     public static GameObject BuildTemplate(JsonNode node, string source)
     {
-        var refs = new List<PendingRef>();
-        var root = BuildObject(node, source, null, refs, template: true, "");
-        ResolveRefs(root, refs, 0, refs.Count, source);
+        var reading = new Reading(source, null);
+        var root = BuildObject(node, reading, null, "", 0);
+        ResolveRefs(root, reading, 0, reading.Refs.Count);
         return root;
+    }
+
+    /// <summary>
+    /// Reads a template as <see cref="BuildTemplate"/> does and keeps nothing: every fault is recorded in
+    /// <paramref name="check"/> (and the reading goes on), types the registry lacks come from the check,
+    /// and asset fields are checked by it instead of loaded. What passes here builds in the player.
+    /// </summary>
+    public static void CheckTemplate(JsonNode node, string source, TreeCheck check)
+    {
+        var reading = new Reading(source, check);
+        if (Guard(reading, "", null, null, () => BuildObject(node, reading, null, "", 0)) is { } root)
+            ResolveRefs(root, reading, 0, reading.Refs.Count);
+    }
+
+    // While checking, a fault is recorded where it is found and the reading goes on (building throws it).
+    private static T? Guard<T>(Reading r, string path, string? component, string? field, Func<T> read) where T : class
+    {
+        try { return read(); }
+        catch (SceneFormatException e)
+        {
+            r.Check!.Faults.Add(new TreeFault(path, component, field, e.Message));
+            return null;
+        }
     }
 
     /// <summary>Reads a scene file's objects into <paramref name="scene"/>, then runs their creation steps in file order.</summary>
@@ -52,19 +94,19 @@ public static class ObjectTreeReader
     {
         if (doc is not JsonObject o) throw new SceneFormatException($"{source}: the scene must be a JSON object");
         if (o["objects"] is not JsonArray objects) throw new SceneFormatException($"{source}: the scene has no \"objects\" array");
-        var refs = new List<PendingRef>();
+        var reading = new Reading(source, null);
         // Each root's references are the run of entries added while its tree was built.
         var roots = new List<(GameObject Go, bool Active, int FirstRef, int EndRef)>();
         var i = 0;
         foreach (var n in objects)
         {
-            var first = refs.Count;
-            var go = BuildObject(n!, source, null, refs, template: false, $"objects[{i++}]");
-            roots.Add((go, go.ActiveSelf, first, refs.Count));
+            var first = reading.Refs.Count;
+            var go = BuildObject(n!, reading, null, $"objects[{i++}]", 0);
+            roots.Add((go, go.ActiveSelf, first, reading.Refs.Count));
             go.SetActiveRaw(false);
             scene.AddRoot(go);
         }
-        foreach (var (go, _, first, end) in roots) ResolveRefs(go, refs, first, end, source);
+        foreach (var (go, _, first, end) in roots) ResolveRefs(go, reading, first, end);
         ApplyOverrides(roots.Select(r => r.Go), source);
         var world = World.Current;
         foreach (var (go, _, _, _) in roots) RegisterTree(world, go);
@@ -107,10 +149,13 @@ public static class ObjectTreeReader
         foreach (var ch in go.Transform.Children) RegisterTree(world, ch.GameObject);
     }
 
-    private static GameObject BuildObject(JsonNode node, string source, Transform? parent, List<PendingRef> refs, bool template, string where)
+    private static GameObject BuildObject(JsonNode node, Reading r, Transform? parent, string where, int depth)
     {
+        var source = r.Source;
         if (node is not JsonObject o) throw new SceneFormatException($"{source}: {where} must be a JSON object");
-        var name = o["name"]?.GetValue<string>() ?? throw new SceneFormatException($"{source}: {where} has no \"name\"");
+        if (depth >= MaxDepth) throw new SceneFormatException($"{source}: {where}: objects nest deeper than {MaxDepth}");
+        var name = o["name"] is JsonValue nv && nv.GetValueKind() == JsonValueKind.String ? nv.GetValue<string>()
+            : throw new SceneFormatException($"{source}: {where} has no \"name\"");
         where = where.Length == 0 ? name : where + $" ('{name}')";
         var go = new GameObject(name, null, register: false);
         try
@@ -128,7 +173,7 @@ public static class ObjectTreeReader
             }
             if (o["tag"] is { } t) go.Tag = t.GetValue<string>();
             if (o["position"] is { } p) go.Transform.LocalPosition = JsonSerializer.Deserialize<System.Numerics.Vector3>(p, JsonOptions);
-            if (o["rotation"] is { } r) go.Transform.LocalEulerAngles = JsonSerializer.Deserialize<System.Numerics.Vector3>(r, JsonOptions);
+            if (o["rotation"] is { } rot) go.Transform.LocalEulerAngles = JsonSerializer.Deserialize<System.Numerics.Vector3>(rot, JsonOptions);
             if (o["scale"] is { } s) go.Transform.LocalScale = JsonSerializer.Deserialize<System.Numerics.Vector3>(s, JsonOptions);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentOutOfRangeException)
@@ -136,84 +181,156 @@ public static class ObjectTreeReader
             throw new SceneFormatException($"{source}: {where}: {e.Message}", e);
         }
         if (parent != null) go.Transform.SetParentRaw(parent);
+        // Faults name the object by its path; only a check needs it.
+        var path = r.Check == null ? "" : parent == null ? name : PathOf(parent) + "/" + name;
         if (o["components"] is JsonArray comps)
         {
             var ci = 0;
-            foreach (var cn in comps) BuildComponent(cn!, source, go, refs, $"{where} component {ci++}");
+            foreach (var cn in comps)
+            {
+                var at = $"{where} component {ci++}";
+                if (r.Check == null) BuildComponent(cn!, r, go, at, path);
+                else Guard(r, path, (cn as JsonObject)?["type"]?.ToString(), null, () => BuildComponent(cn!, r, go, at, path));
+            }
         }
         else if (o["components"] != null) throw new SceneFormatException($"{source}: {where}: \"components\" must be an array");
         if (o["children"] is JsonArray children)
         {
             var i = 0;
-            foreach (var child in children) BuildObject(child!, source, go.Transform, refs, template, $"{where} child {i++}");
+            foreach (var child in children)
+            {
+                var at = $"{where} child {i++}";
+                if (r.Check == null) BuildObject(child!, r, go.Transform, at, depth + 1);
+                else Guard(r, path + "/" + ((child as JsonObject)?["name"]?.ToString() ?? "?"), null, null, () => BuildObject(child!, r, go.Transform, at, depth + 1));
+            }
         }
         else if (o["children"] != null) throw new SceneFormatException($"{source}: {where}: \"children\" must be an array");
-        _ = template;
         return go;
     }
 
-    private static void BuildComponent(JsonNode node, string source, GameObject go, List<PendingRef> refs, string where)
+    private static string PathOf(Transform t) => t.Parent == null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
+
+    private static Component BuildComponent(JsonNode node, Reading r, GameObject go, string where, string path)
     {
-        if (node is not JsonObject o || o["type"]?.GetValue<string>() is not { } typeName)
+        var source = r.Source;
+        if (node is not JsonObject o || o["type"] is not JsonValue tv || tv.GetValueKind() != JsonValueKind.String)
             throw new SceneFormatException($"{source}: {where} has no \"type\"");
-        if (!ComponentRegistry.TryResolve(typeName, out var type))
-            throw new SceneFormatException($"{source}: {where}: unknown component type '{typeName}'");
-        var c = (Component)Activator.CreateInstance(type)!;
+        var typeName = tv.GetValue<string>();
+        Component c;
+        Type type;
+        if (ComponentRegistry.TryResolve(typeName, out var registered))
+        {
+            type = registered;
+            c = (Component)Activator.CreateInstance(type)!;
+        }
+        else if (r.Check?.ModuleType(typeName) is { } shape)
+        {
+            // A module's type read from its metadata: checked by its shape, never constructed.
+            type = shape;
+            c = new ModuleStandIn(shape);
+        }
+        else
+        {
+            var known = ComponentRegistry.Names.Concat(r.Check?.ModuleTypeNames ?? []);
+            var near = NearestName.Find(typeName, known) is { } n ? $" (did you mean {n}?)" : "";
+            throw new SceneFormatException($"{source}: {where}: unknown component type '{typeName}'{near}");
+        }
         go.AddComponentNoLifecycle(c);
-        if (o["enabled"] is { } en) c.SetEnabledRaw(en.GetValue<bool>());
+        if (o["enabled"] is { } en)
+        {
+            try { c.SetEnabledRaw(en.GetValue<bool>()); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                throw new SceneFormatException($"{source}: {where}: \"enabled\": {e.Message}", e);
+            }
+        }
         if (o["fields"] is JsonObject fields)
-            foreach (var (fieldName, value) in fields) SetField(c, type, fieldName, value, source, where, refs);
+            foreach (var (fieldName, value) in fields)
+            {
+                if (r.Check == null) SetField(c, type, fieldName, value, r, where);
+                else Guard(r, path, typeName, fieldName, () => SetField(c, type, fieldName, value, r, where));
+            }
+        else if (o["fields"] != null) throw new SceneFormatException($"{source}: {where}: \"fields\" must be an object");
+        return c;
     }
 
-    private static void SetField(Component c, Type type, string name, JsonNode? value, string source, string where, List<PendingRef> refs)
+    private static object SetField(Component c, Type type, string name, JsonNode? value, Reading r, string where)
     {
-        var member = FindMember(type, name) ?? throw new SceneFormatException($"{source}: {where}: {type.Name} has no settable field '{name}'{NearestField(type, name)}");
+        var source = r.Source;
+        var member = FindMember(type, name, r.Check) ?? throw new SceneFormatException($"{source}: {where}: {type.Name} has no settable field '{name}'{NearestField(type, name, r.Check)}");
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var loaded = c is ModuleStandIn ? r.Check!.Counterpart(memberType) : memberType;
         try
         {
             if (value is JsonObject ro && ro.Count == 1 && ro["ref"] is JsonValue rv)
             {
-                refs.Add(new PendingRef(c, member, memberType, rv.GetValue<string>(), c.GameObject));
-                return;
+                r.Refs.Add(new PendingRef(c, member, loaded ?? memberType, rv.GetValue<string>(), c.GameObject, name));
+                return member;
             }
             object? v;
-            if (value is JsonValue sv && sv.GetValueKind() == JsonValueKind.String && IsAssetType(memberType))
+            if (value is JsonValue sv && sv.GetValueKind() == JsonValueKind.String && loaded != null && IsAssetType(loaded))
             {
                 var address = sv.GetValue<string>();
-                v = AssetResolver?.Invoke(memberType, address) ?? throw new SceneFormatException($"{source}: {where}: field '{name}': asset '{address}' not found");
+                if (r.Check != null)
+                {
+                    if (r.Check.Asset(loaded, address) is { } fault) throw new SceneFormatException($"{source}: {where}: field '{name}': {fault}");
+                    return member;
+                }
+                v = ResolveAsset(loaded, address);
             }
-            else v = value?.Deserialize(memberType, JsonOptions);
-            Assign(c, member, v);
+            else if (loaded == null)
+            {
+                if (TreeCheck.KindFault(memberType, value) is { } fault) throw new SceneFormatException($"{source}: {where}: field '{name}': {fault}");
+                return member;
+            }
+            else v = value?.Deserialize(loaded, JsonOptions);
+            if (c is not ModuleStandIn) Assign(c, member, v);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ContentException)
         {
             throw new SceneFormatException($"{source}: {where}: field '{name}': {e.Message}", e);
         }
+        return member;
     }
+
+    private static object ResolveAsset(Type type, string address) =>
+        (AssetResolver ?? throw new ContentException($"asset '{address}': no content is loaded"))(type, address)
+        ?? throw new ContentException($"asset '{address}' not found");
 
     private static bool IsAssetType(Type t) =>
         t == typeof(Rendering.Texture) || t == typeof(GameObject) || t.Name is "Sprite" or "Font" or "AudioClip" or "Material" or "TextAsset" or "GuiSkin";
 
-    private static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name, TreeCheck? check = null)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
+            // A module's type read from metadata reaches the loaded engine's types at its first loaded base.
+            if (check?.Counterpart(t) is { } loaded && loaded != t) return FindMember(loaded, name);
             var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) && !f.IsDefined(typeof(NotSerializedAttribute))) return f;
+            if (f != null && !f.IsInitOnly && (f.IsPublic || Marked(f, typeof(SerializedAttribute))) && !Marked(f, typeof(NotSerializedAttribute))) return f;
             var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (p != null && p.CanWrite && (p.SetMethod!.IsPublic || p.IsDefined(typeof(SerializedAttribute))) && !p.IsDefined(typeof(NotSerializedAttribute))) return p;
+            if (p != null && p.CanWrite && (p.SetMethod!.IsPublic || Marked(p, typeof(SerializedAttribute))) && !Marked(p, typeof(NotSerializedAttribute))) return p;
         }
         return null;
     }
 
+    // By name, so that members read from metadata answer as loaded ones do.
+    private static bool Marked(MemberInfo m, Type attribute) =>
+        m.GetType().Assembly == typeof(object).Assembly
+            ? m.IsDefined(attribute)
+            : m.CustomAttributes.Any(a => a.AttributeType.FullName == attribute.FullName);
+
     // " (did you mean m_X?)" when a settable field is one typo away.
-    private static string NearestField(Type type, string name)
+    private static string NearestField(Type type, string name, TreeCheck? check = null)
     {
-        var names = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (check?.Counterpart(t) is { } loaded && loaded != t) t = loaded;
             foreach (var m in t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m is FieldInfo or PropertyInfo && FindMember(type, m.Name) != null) names.Add(m.Name);
-        return NearestName.Find(name, names) is { } near ? $" (did you mean {near}?)" : "";
+                if (m is FieldInfo or PropertyInfo) names.Add(m.Name);
+        }
+        return NearestName.Find(name, names.Where(n => FindMember(type, n, check) != null)) is { } near ? $" (did you mean {near}?)" : "";
     }
 
     private static void Assign(object target, MemberInfo m, object? v)
@@ -222,18 +339,35 @@ public static class ObjectTreeReader
         else ((PropertyInfo)m).SetValue(target, v);
     }
 
-    private static void ResolveRefs(GameObject root, List<PendingRef> refs, int first, int end, string source)
+    private static void ResolveRefs(GameObject root, Reading reading, int first, int end)
     {
         for (var i = first; i < end; i++)
         {
-            var r = refs[i];
-            var target = r.Path == "." ? root.Transform : root.Transform.Find(r.Path);
-            if (target == null) throw new SceneFormatException($"{source}: '{r.Context.Name}': reference '{r.Path}' finds no object under '{root.Name}'");
-            object? v = r.Type == typeof(GameObject) ? target.GameObject
-                : r.Type == typeof(Transform) ? target
-                : target.GameObject.GetComponent(r.Type);
-            if (v == null) throw new SceneFormatException($"{source}: '{r.Context.Name}': '{r.Path}' has no {r.Type.Name}");
-            Assign(r.Owner, r.Member, v);
+            var r = reading.Refs[i];
+            if (reading.Check == null) Resolve(root, r, reading);
+            else Guard(reading, PathOf(r.Context.Transform), (r.Owner as ModuleStandIn)?.Shape.Name ?? r.Owner.GetType().Name, r.Field, () => Resolve(root, r, reading));
         }
+    }
+
+    private static object Resolve(GameObject root, PendingRef r, Reading reading)
+    {
+        var target = r.Path == "." ? root.Transform : root.Transform.Find(r.Path);
+        if (target == null) throw new SceneFormatException($"{reading.Source}: '{r.Context.Name}': reference '{r.Path}' finds no object under '{root.Name}'");
+        var v = r.Type == typeof(GameObject) ? target.GameObject
+            : r.Type == typeof(Transform) ? target
+            : Find(target.GameObject, r.Type, reading.Check);
+        if (v == null) throw new SceneFormatException($"{reading.Source}: '{r.Context.Name}': '{r.Path}' has no {r.Type.Name}");
+        if (r.Owner is not ModuleStandIn && v is not ModuleStandIn) Assign(r.Owner, r.Member, v);
+        return v;
+    }
+
+    // A component of the type, or, while checking, a module component whose read type is one.
+    private static object? Find(GameObject go, Type type, TreeCheck? check)
+    {
+        if (TreeCheck.IsLoaded(type) && go.GetComponent(type) is { } found) return found;
+        if (check == null) return null;
+        foreach (var m in go.Components)
+            if (m is ModuleStandIn s && check.IsA(s.Shape, type)) return s;
+        return null;
     }
 }

@@ -13,6 +13,18 @@ public static class DiskSpace
         return false;
     }
 
+    /// <summary>
+    /// Why a write failed, in words that stay the same from one attempt to the next (a temporary file's random
+    /// name would make every message new), so a caller can report it once.
+    /// </summary>
+    public static string Reason(Exception e) =>
+        IsFull(e) ? "no space left on the disk"
+        : e is UnauthorizedAccessException || e.HResult == EReadOnly ? "its folder cannot be written"
+        : e.HResult == EIsDirectory ? "a folder stands where the file goes"
+        : e.Message;
+
+    private const int EReadOnly = 30, EIsDirectory = 21;
+
     /// <summary>Deletes a file if it can; a failure here changes nothing for the caller.</summary>
     public static void TryDelete(string path)
     {

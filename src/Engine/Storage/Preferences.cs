@@ -102,10 +102,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_lock) _dirty = true;
-            // The temporary file's random name would make every message new: the reason is told by kind.
-            var why = DiskSpace.IsFull(e) ? "no space left on the disk"
-                : e is UnauthorizedAccessException || e.HResult == 30 ? "its folder cannot be written"
-                : e.Message;
+            var why = DiskSpace.Reason(e);
             if (why != _lastSaveError) EngineLog.LogError($"preferences {_path}: not saved ({why}); the values are kept for this run");
             _lastSaveError = why;
             return false;
@@ -114,6 +111,8 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        // Saves cut short by a crash or a kill left their temporary files beside the store.
+        AtomicFile.RemoveAbandoned(Path.GetDirectoryName(Path.GetFullPath(_path))!, Path.GetFileName(_path));
         if (!File.Exists(_path)) return;
         try
         {

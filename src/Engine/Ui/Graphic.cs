@@ -25,6 +25,7 @@ public abstract class Graphic : Behaviour
     private bool _failureLogged;
     private Vector2[] _quad = new Vector2[4];
     private Rect _quadBounds;
+    private int _quadMapping;
     private Vertex[] _windowVerts = Array.Empty<Vertex>();
     private int[] _windowIndices = Array.Empty<int>();
     private int _windowVertCount, _windowIndexCount;
@@ -184,10 +185,14 @@ public abstract class Graphic : Behaviour
         _windowTint = tint;
     }
 
-    /// <summary>The rectangle's corners in screen pixels (bottom-left origin), cached until something moves.</summary>
-    internal ReadOnlySpan<Vector2> ScreenQuad(out Rect bounds)
+    /// <summary>
+    /// The rectangle's corners in screen pixels (bottom-left origin), cached until something moves, the
+    /// graphic finds another canvas, or its canvas maps to the screen otherwise (mode, camera, framing):
+    /// <paramref name="mapping"/> is the canvas's probed map as the caller found it.
+    /// </summary>
+    internal ReadOnlySpan<Vector2> ScreenQuad(int mapping, out Rect bounds)
     {
-        if (_quadDirty)
+        if (_quadDirty || mapping != _quadMapping)
         {
             var canvas = Canvas;
             var r = Rect.Rect;
@@ -201,8 +206,8 @@ public abstract class Graphic : Behaviour
             var min = Vector2.Min(Vector2.Min(_quad[0], _quad[1]), Vector2.Min(_quad[2], _quad[3]));
             var max = Vector2.Max(Vector2.Max(_quad[0], _quad[1]), Vector2.Max(_quad[2], _quad[3]));
             _quadBounds = Platform.Rect.FromMinMax(min, max);
-            // World canvases follow their camera, which moves without telling us.
-            _quadDirty = canvas != null && canvas.EffectiveMode == CanvasRenderMode.World;
+            _quadMapping = mapping;
+            _quadDirty = false;
         }
         bounds = _quadBounds;
         return _quad;
@@ -211,7 +216,15 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether a screen point lies on the rectangle, rotation and scale included.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {
-        var q = ScreenQuad(out var b);
+        var canvas = Canvas;
+        canvas?.RefreshWindowMapping();
+        return HitsScreenPoint(p, canvas?.WindowMappingVersion ?? 0);
+    }
+
+    /// <summary>As <see cref="ContainsScreenPoint"/>, for a caller that probed the graphic's canvas already (its raycaster, once for all its graphics).</summary>
+    internal bool HitsScreenPoint(Vector2 p, int mapping)
+    {
+        var q = ScreenQuad(mapping, out var b);
         if (p.X < b.XMin || p.X > b.XMax || p.Y < b.YMin || p.Y > b.YMax) return false;
         return UiGeometry.QuadContains(q, p);
     }
@@ -223,6 +236,7 @@ public abstract class Graphic : Behaviour
         if (ReferenceEquals(found, _canvas)) return;
         _canvas?.Graphics.Remove(this);
         _canvas = found;
+        _quadDirty = true;
         if (IsActiveAndEnabled || EnableRaised) _canvas?.Graphics.Add(this);
     }
 

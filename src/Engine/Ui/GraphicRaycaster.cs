@@ -29,13 +29,16 @@ public sealed class GraphicRaycaster : Raycaster
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         UiSystem.FlushMoves();
+        // A mode, camera or framing changed since the last frame drew moves every hit area of the canvas.
+        canvas.RefreshWindowMapping();
+        var mapping = canvas.WindowMappingVersion;
         var p = data.Position;
         var graphics = canvas.Graphics;
         for (var i = 0; i < graphics.Count; i++)
         {
             var g = graphics[i];
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (!g.ContainsScreenPoint(p)) continue;
+            if (!g.HitsScreenPoint(p, mapping)) continue;
             if (!RectClip.Passes(g, p) || !g.IsRaycastLocationValid(p)) continue;
             var key = SortKey;
             results.Add(new RaycastResult

@@ -20,6 +20,7 @@ public sealed class UiRect : Component
     private Vector2 _lastSize = new(100, 100);
     private bool _placed;
     private Transform? _placedUnder;
+    private Action<bool>? _onParentChanged;
 
     /// <summary>Raised after the size or the anchoring changed (not after a plain move).</summary>
     internal event Action? Reshaped;
@@ -76,12 +77,22 @@ public sealed class UiRect : Component
         get { EnsurePlaced(); return ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta; }
     }
 
-    // A new parent (instantiating under one, or re-parenting) keeps the anchored position against the new box.
+    // A new parent found on a read (a rectangle that was not created yet when it moved, as in instantiating
+    // under a parent) keeps the anchored position against the new box.
     private void EnsurePlaced()
     {
         if (!_placed || ReferenceEquals(_placedUnder, Transform.Parent)) return;
         var anchored = LocalXY - _lastRef;
         Place(anchored);
+    }
+
+    // Re-placed when the parent changes, not on the next read: a graphic that never reads its rectangle
+    // (no hit target, a label) would be drawn at the old size and place. Keeping the world place keeps the
+    // position and reads the anchored position against the new box; otherwise the anchored position stays.
+    private void NewParent(bool keepWorld)
+    {
+        if (!_placed) return;
+        Place(LocalXY - (keepWorld ? AnchorReference() : _lastRef));
     }
 
     /// <summary>The rectangle in the object's own space, relative to the pivot.</summary>
@@ -172,6 +183,7 @@ public sealed class UiRect : Component
 
     protected internal override void OnCreate()
     {
+        Transform.ParentChanged += _onParentChanged ??= NewParent;
         if (!_placed) { _lastRef = AnchorReference(); _placed = true; _placedUnder = Transform.Parent; _lastSize = Size; }
         else EnsurePlaced();
     }
@@ -193,8 +205,17 @@ public sealed class UiRect : Component
             child.GameObject.GetComponent<UiRect>()?.ParentReshaped();
     }
 
-    // A copy's listeners are its own graphics, which subscribe when they are enabled.
-    internal override void ResetEngineState() => Reshaped = null;
+    protected internal override void OnDestroy()
+    {
+        if (_onParentChanged != null) Transform.ParentChanged -= _onParentChanged;
+    }
+
+    // A copy's listeners are its own graphics, which subscribe when they are enabled; it listens to its own transform.
+    internal override void ResetEngineState()
+    {
+        Reshaped = null;
+        _onParentChanged = null;
+    }
 
     /// <summary>Sets anchors, pivot and offsets in one go, as anchor presets do.</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)

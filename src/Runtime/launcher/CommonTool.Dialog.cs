@@ -8,7 +8,7 @@ public static partial class CommonTool
 
     /// <summary>
     /// Opens a tips dialog under <paramref name="parent"/> once its template has loaded (on a later frame);
-    /// returns at once. A template that does not load shows nothing and logs the address; no action runs.
+    /// returns at once. A template that does not load shows nothing (the content system logs the address and why); no action runs.
     /// </summary>
     public static void openTisDialogPanel(Transform parent, string str, Action? onCancel, Action? onComfirm, bool isClose = true, bool isShowTips = true)
     {
@@ -16,11 +16,8 @@ public static partial class CommonTool
         // The handle is kept on purpose: the template stays loaded for the life of the process.
         ResourcesManager.Instance.LoadAssetAsync<GameObject>(TipsDialogAddress, handle =>
         {
-            if (handle.Status != OperationStatus.Succeeded || handle.Result is not GameObject template)
-            {
-                Log.Error($"tips dialog template {TipsDialogAddress} did not load: {handle.OperationException?.Message ?? "no result"}");
-                return;
-            }
+            // The content system has logged why.
+            if (handle.Status != OperationStatus.Succeeded || handle.Result is not GameObject template) return;
             if (parent is null || !GameObject.Exists(parent.GameObject))
             {
                 Log.Warning($"tips dialog not shown: its parent was destroyed while {TipsDialogAddress} loaded");

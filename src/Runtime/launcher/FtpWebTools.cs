@@ -2,11 +2,14 @@ using System.Net.Sockets;
 using Engine.Logging;
 using FluentFTP;
 using FluentFTP.Exceptions;
+using zk;
 
 /// <summary>
 /// The one FTP server that collects run logs. Every operation is synchronous on the caller's thread,
 /// logs in with its own control connection and transfers in binary. The server, user and password are
-/// settings (<see cref="Configure"/>), never logged and never put into a logged address.
+/// settings (<see cref="Configure"/>), never logged and never put into a logged address. Each call has one
+/// deadline (<see cref="DeadlineMs"/>) and holds its caller no longer; a server that drips, floods a reply
+/// without a line end or never greets fails the call.
 /// </summary>
 public static class FtpWebTools
 {
@@ -21,6 +24,9 @@ public static class FtpWebTools
     /// <summary>Connect and per-read time-outs, so a dead server cannot hold the frame for long.</summary>
     public static int ConnectTimeoutMs { get; set; } = 10_000;
     public static int TransferTimeoutMs { get; set; } = 30_000;
+
+    /// <summary>The most one call may take, connecting, logging in, transferring and closing included.</summary>
+    public static int DeadlineMs { get; set; } = 30_000;
 
     private const int ChunkSize = 2048;
 
@@ -48,7 +54,8 @@ public static class FtpWebTools
         // One normalised path for both the size and the open: a backslash path must work on Linux too.
         var path = localFilePath.Replace('\\', '/');
         var size = new FileInfo(path).Length;
-        using var client = Connect();
+        using var call = NewCall();
+        using var client = Connect(call);
         using var local = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         IsUploading = true;
         try
@@ -65,7 +72,7 @@ public static class FtpWebTools
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("因{0},无法完成上传", Reason(e)));
+            Log.Info(string.Format("因{0},无法完成上传", Reason(call.Explain(e))));
             return false;
         }
         finally
@@ -84,7 +91,8 @@ public static class FtpWebTools
     /// <summary>Sends what remains of a stream; the stream is closed afterwards.</summary>
     public static bool UploadStream(Stream stream, string ftpPath, string fileName)
     {
-        using var client = Connect();
+        using var call = NewCall();
+        using var client = Connect(call);
         try
         {
             var buffer = new MemoryStream();
@@ -96,7 +104,7 @@ public static class FtpWebTools
         }
         catch (Exception e)
         {
-            Log.Exception(string.Format("因{0},无法完成上传", Reason(e)));
+            Log.Exception(string.Format("因{0},无法完成上传", Reason(call.Explain(e))));
             return false;
         }
         finally
@@ -109,14 +117,15 @@ public static class FtpWebTools
     public static List<string> ListFtpFiles(string ftpPath)
     {
         var names = new List<string>();
+        using var call = NewCall();
         try
         {
-            using var client = Connect();
+            using var client = Connect(call);
             foreach (var name in client.GetNameListing(ftpPath)) names.Add(Path.GetFileName(name.TrimEnd('/')));
         }
         catch (Exception e) when (e is FtpException or IOException or SocketException or TimeoutException)
         {
-            EngineLog.LogException(e);
+            EngineLog.LogException(call.Explain(e));
         }
         return names;
     }
@@ -133,9 +142,10 @@ public static class FtpWebTools
             throw new ArgumentException($"refused file name '{fileName}'", nameof(fileName));
         var target = localDir + fileName;
         var tmp = target + ".part";
+        using var call = NewCall();
         try
         {
-            using (var client = Connect())
+            using (var client = Connect(call))
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
                 if (!client.DownloadStream(file, ftpPath + fileName)) throw new FtpException($"{ftpPath + fileName}: the server sent nothing");
@@ -143,9 +153,9 @@ public static class FtpWebTools
             File.Move(tmp, target, overwrite: true);
             Log.Info(fileName + "下载成功");
         }
-        catch (Exception e) when (e is FtpException or SocketException or TimeoutException)
+        catch (Exception e) when (e is FtpException or SocketException or TimeoutException || call.Failed)
         {
-            Log.Exception(e);
+            Log.Exception(call.Explain(e));
         }
         finally
         {
@@ -153,11 +163,14 @@ public static class FtpWebTools
         }
     }
 
-    private static FtpClient Connect()
+    private static FtpCall NewCall() => new(TimeSpan.FromMilliseconds(DeadlineMs));
+
+    // A failure here is raised: the call's own fault (its deadline, a reply too long) when it has one.
+    private static FtpClient Connect(FtpCall call)
     {
         if (!IsConfigured) throw new InvalidOperationException("the log server is not configured (settings Ftp:Server, Ftp:User, Ftp:Password)");
         var uri = new Uri(FTPCONSTR);
-        var client = new FtpClient(uri.Host, FTPUSERNAME, FTPPASSWORD, uri.IsDefaultPort ? 21 : uri.Port);
+        var client = new RelayedFtpClient(call, uri.Host, FTPUSERNAME, FTPPASSWORD, uri.IsDefaultPort ? 21 : uri.Port);
         client.Config.EncryptionMode = s_explicitTls ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
         client.Config.ConnectTimeout = ConnectTimeoutMs;
@@ -175,9 +188,10 @@ public static class FtpWebTools
             client.Connect();
             if (root.Length > 0) client.SetWorkingDirectory(root);
         }
-        catch
+        catch (Exception e)
         {
             client.Dispose();
+            if (call.Failed) throw call.Explain(e);
             throw;
         }
         return client;

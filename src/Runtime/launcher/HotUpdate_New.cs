@@ -309,7 +309,7 @@ public sealed class HotUpdate_New : Behaviour
         {
             TweenSlider(1f, 0.8f);
             sizeHandle.Release();
-            UpdateFinish();
+            StartRoutine(CompleteUpdate());
             yield break;
         }
         SetActive(m_rectLayout, false);
@@ -370,6 +370,15 @@ public sealed class HotUpdate_New : Behaviour
         }
         downloadAsync.Release();
         downloadAsync = default;
+        StartRoutine(CompleteUpdate());
+    }
+
+    // Each update leaves the versions it replaced: they go before the game starts.
+    private IEnumerator CompleteUpdate()
+    {
+        var sweep = ContentSystem.Current.RemoveUnusedBundles();
+        yield return sweep;
+        sweep.Release();
         UpdateFinish();
     }
 

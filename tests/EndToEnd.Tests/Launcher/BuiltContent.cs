@@ -26,13 +26,8 @@ public sealed class BuiltContent : IDisposable
             File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("ext1 pack\\n", "ext1 pack, second edition\\n", StringComparison.Ordinal));
             key = Path.Combine(changedFrom.Folder, "keys", "demo-signing.pem");
         }
-#if DEBUG
-        const string config = "Debug";
-#else
-        const string config = "Release";
-#endif
-        var tool = Path.Combine(root, "src", "ContentTool", "bin", config, "net10.0", "ContentTool.dll");
-        var module = Path.Combine(root, "src", "GameModule", "bin", config, "net10.0", "ProjectFix.dll");
+        var tool = Path.Combine(root, "src", "ContentTool", "bin", Repository.Configuration, "net10.0", "ContentTool.dll");
+        var module = Repository.SampleModule;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         var args = new List<string> { tool, "build", "--out", Folder, "--module", module, "--content", contentDir };
         if (key != null) args.AddRange(new[] { "--key", key });
@@ -57,12 +52,7 @@ public sealed class BuiltContent : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Resident.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot() => Repository.Root;
 
     public void Dispose() => _temp.Dispose();
 }

@@ -134,6 +134,20 @@ public sealed class FaultRunTests : IClassFixture<UpdateRoadTests.Builds>
     }
 
     [DisplayFact]
+    public void ACatalogThatCannotBeStoredIsUsedForTheRunAndTheGameStarts()
+    {
+        using var temp = new TempFolder("fault-catalog-");
+        var persistent = temp.File("persistent");
+        // The server holds only the later build; a folder stands where its catalog would be stored.
+        Directory.CreateDirectory(Path.Combine(persistent, "ContentCatalogs", "main.json"));
+        var r = Run(persistent, temp.Path, 420);
+        Started(r, "a catalog that cannot be stored");
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("not stored (a folder stands where the file goes); the verified catalog is used for this run", StringComparison.Ordinal));
+        Assert.Contains("更新完成!", r.Stdout);
+        Assert.DoesNotContain("download of the start-up content failed", r.Stdout);
+    }
+
+    [DisplayFact]
     public void ADataFolderMadeReadOnlyAfterACompleteRunStillStartsTheGame()
     {
         using var temp = new TempFolder("fault-ro-");

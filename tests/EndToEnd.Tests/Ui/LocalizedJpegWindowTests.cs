@@ -1,3 +1,4 @@
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Rendering;
@@ -39,10 +40,10 @@ public sealed class LocalizedJpegWindowTests
         {
             DesktopLoop.RunOnWindowThread(new WindowOptions { Width = w, Height = h, Resizable = false, Title = "jpeg picture" }, world =>
             {
-                using var key = CatalogSignature.NewKey();
+                using var key = CatalogSigning.NewKey();
                 var packed = ContentPackager.Pack("main", [new BundleSpec("local", [new AssetSpec("Assets/art/Local/cn/ui/photo.jpg", "texture", jpeg, [])], Local: true)], key);
                 ContentPackager.WriteLayout(packed, temp.File("streaming"), temp.File("remote"));
-                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) }).WaitForCompletion();
+                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(key) }).WaitForCompletion();
                 LangMgr.Lang = LangId.ZH_CN;
                 var root = world.CreateObject("Canvas");
                 root.AddComponent<Canvas>();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Events;
@@ -46,6 +47,18 @@ public sealed class TipsDialogWindowTests
         return done.Task.Result;
     }
 
+    // Asks the window thread until the condition holds; false when the time ran out first.
+    private static bool WaitOnWindow(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!OnWindow(condition))
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     private static string TemplateJson()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -77,14 +90,14 @@ public sealed class TipsDialogWindowTests
             var world = World.Create();
             try
             {
-                using var key = CatalogSignature.NewKey();
+                using var key = CatalogSigning.NewKey();
                 var packed = ContentPackager.Pack("main", new[]
                 {
                     new BundleSpec("startres", new[] { new AssetSpec(CommonTool.TipsDialogAddress, "template", System.Text.Encoding.UTF8.GetBytes(TemplateJson()), new[] { "startres" }) }, Local: true),
                 }, key);
                 ContentPackager.WriteLayout(packed, temp.File("streaming"), temp.File("remote"));
                 UiComponents.Register();
-                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(key) }).WaitForCompletion();
+                ContentSystem.Initialize(temp.File("streaming"), temp.File("persistent"), new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(key) }).WaitForCompletion();
 
                 using var backend = DesktopBackend.Open(new WindowOptions { Width = W, Height = H, Resizable = false, Title = Title });
                 using var loop = new DesktopLoop(world, backend, audio: false) { ClearColor = new Color(0.2f, 0.3f, 0.45f) };
@@ -112,13 +125,13 @@ public sealed class TipsDialogWindowTests
             }
         }) { Name = "window" };
         thread.Start();
+        var ended = false;
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the window did not start");
             Assert.Null(failure);
             // Wait for the dialog, then a few more frames so it has been drawn.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (!OnWindow(() => World.Current.FindComponent<TipsPanel>() != null) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(WaitOnWindow(() => World.Current.FindComponent<TipsPanel>() != null, TimeSpan.FromSeconds(20)), "the dialog did not open within 20 s");
             Thread.Sleep(300);
             var (yes, no, title, body, wifi) = OnWindow(() =>
             {
@@ -151,16 +164,15 @@ public sealed class TipsDialogWindowTests
             XInput.Xdotool("mousedown", "1");
             Thread.Sleep(200);
             XInput.Xdotool("mouseup", "1");
-            deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (OnWindow(() => World.Current.FindComponent<TipsPanel>() != null) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(WaitOnWindow(() => World.Current.FindComponent<TipsPanel>() == null, TimeSpan.FromSeconds(10)), "the dialog did not close within 10 s of the click");
             Assert.Equal((1, 0), OnWindow(() => (confirmed, cancelled)));
-            Assert.False(OnWindow(() => World.Current.FindComponent<TipsPanel>() != null), "the dialog closed");
         }
         finally
         {
             Driver.Stop = true;
-            thread.Join(TimeSpan.FromSeconds(30));
+            ended = thread.Join(TimeSpan.FromSeconds(30));
         }
+        Assert.True(ended, "the window thread did not end within 30 s of being asked to");
         Assert.Null(failure);
     }
 

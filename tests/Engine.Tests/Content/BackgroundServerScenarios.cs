@@ -18,7 +18,7 @@ public sealed class BackgroundServerScenarios : IDisposable
         using var server = ContentServer.StartInBackground(_root.Path);
         var lines = new List<string>();
         server.AccessLogged += l => { lock (lines) lines.Add(l); };
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         Assert.Equal("3.0.0", await http.GetStringAsync(server.BaseUrl + "/version.txt"));
         // The line is written once the response has gone out, so the client can read the body first.
         bool Logged() { lock (lines) return lines.Exists(l => l.Contains("GET /version.txt 200", StringComparison.Ordinal)); }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Content.Pipeline;
 using Engine.Content;
 using TestSupport.Content;
 

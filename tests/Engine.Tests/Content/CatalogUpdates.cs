@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Testing;
@@ -77,15 +78,29 @@ public sealed class CatalogUpdates : IDisposable
         { "signed by another key", "signature does not verify" },
         { "hash text of other bytes", "does not match the hash" },
         { "no public key set", "no public key" },
+        { "signed, with a bundle size of 2^63-1", "bundle 'ext0_assets' has size 9223372036854775807, more than a download can be" },
+        { "signed, with a negative bundle size", "bundle 'ext0_assets' has a negative size" },
     };
+
+    // A publisher's mistake, not an attacker's: the catalog is signed with the right key, its sizes are not sane.
+    private void PublishSecondSized(long size) => PublishSecond(_f.Key, (packed, dir) =>
+    {
+        packed.Catalog.Bundles.Single(b => b.Name == "ext0_assets").Size = size;
+        var bytes = packed.Catalog.ToBytes();
+        File.WriteAllBytes(Path.Combine(dir, "catalog", "catalog.json"), bytes);
+        File.WriteAllText(Path.Combine(dir, "catalog", "catalog.hash"), ContentCatalog.HashOf(bytes));
+        File.WriteAllText(Path.Combine(dir, "catalog", "catalog.sig"), CatalogSigning.Sign(bytes, _f.Key));
+    });
 
     [Theory, MemberData(nameof(Refusals))]
     public void ARefusedCatalogLeavesTheOldOneInUse(string because, string line)
     {
-        using var other = CatalogSignature.NewKey();
+        using var other = CatalogSigning.NewKey();
         var oldHash = _f.Content.ResourceLocators[0].Hash;
         if (because == "signed by another key") PublishSecond(other);
         else if (because == "hash text of other bytes") PublishSecond(_f.Key, (_, dir) => File.WriteAllText(Path.Combine(dir, "catalog", "catalog.hash"), new string('0', 64)));
+        else if (because.Contains("2^63-1", StringComparison.Ordinal)) PublishSecondSized(long.MaxValue);
+        else if (because.Contains("negative", StringComparison.Ordinal)) PublishSecondSized(-1);
         else
         {
             PublishSecond(_f.Key);

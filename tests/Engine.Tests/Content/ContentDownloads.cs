@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Testing;
 using TestSupport.Content;
@@ -124,6 +125,14 @@ public sealed class ContentDownloads : IDisposable
             var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(cat.ToBytes(), "test"));
             Assert.Contains("refused", e.Message);
         }
+        foreach (var (bad, fault) in new[] { (-1L, "has a negative size"), (ContentCatalog.MaxBundleSize + 1, "has size 1099511627777, more than a download can be (1099511627776 bytes)"), (long.MaxValue, "has size 9223372036854775807") })
+        {
+            var cat = new ContentCatalog { Id = "c", Bundles = [new BundleInfo { Name = "big", Hash = new string('a', 32), Sha256 = new string('b', 64), Url = "bundles/big.bundle", Size = bad }] };
+            var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(cat.ToBytes(), "test"));
+            Assert.Contains($"bundle 'big' {fault}", e.Message);
+        }
+        var largest = new ContentCatalog { Id = "c", Bundles = [new BundleInfo { Name = "big", Hash = new string('a', 32), Sha256 = new string('b', 64), Url = "bundles/big.bundle", Size = ContentCatalog.MaxBundleSize }] };
+        Assert.Equal(ContentCatalog.MaxBundleSize, ContentCatalog.Parse(largest.ToBytes(), "test").Bundles[0].Size);
         Assert.Throws<ContentException>(() => _f.Content.Cache.PathOf("../x", new string('a', 32)));
         Assert.Throws<ContentException>(() => _f.Content.Cache.PathOf("x", "../../../../etc"));
     }

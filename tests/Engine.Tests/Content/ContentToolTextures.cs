@@ -1,4 +1,4 @@
-using ContentTool;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using TestSupport;
@@ -27,7 +27,7 @@ public sealed class ContentToolTextures : IDisposable
         { "a 4-bit palette PNG", "few.png", () => ImageMagick.Encode(new byte[40 * 30 * 4], 40, 30, "png", "-define", "png:bit-depth=4", "PNG8:"), null },
         { "a GIF", "old.gif", () => ImageMagick.Encode(Pattern(8, 8), 8, 8, "gif"), "not a PNG or JPEG file" },
         { "a cut JPEG", "cut.jpg", () => ImageMagick.Encode(Pattern(40, 30), 40, 30, "jpg")[..200], "damaged JPEG" },
-        { "a PNG above the size limit", "huge.png", () => Png.Encode(new Texture(16400, 1)), "size 16400x1 refused" },
+        { "a PNG above the size limit", "huge.png", () => PngWriter.Encode(new Texture(16400, 1)), "size 16400x1 refused" },
     };
 
     [Theory, MemberData(nameof(Files))]

@@ -28,7 +28,7 @@ public sealed class KilledDownloads
         using var server = new FolderServer(remote);
         server.Script("/big.bundle").BytesPerSecond = 1_500_000;
         var cacheRoot = Path.Combine(tmp.Path, "cache");
-        var cache = new BundleCache(cacheRoot, new HttpClient());
+        var cache = new BundleCache(cacheRoot, new System.Net.Http.HttpClient());
         var entry = cache.PathOf(info.Name, info.Hash);
         var probe = Path.Combine(AppContext.BaseDirectory, "DownloadProbe.dll");
         var rnd = new Random(5);

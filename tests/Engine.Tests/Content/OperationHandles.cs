@@ -1,3 +1,4 @@
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using TestSupport.Content;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 
@@ -62,7 +63,7 @@ public sealed class PngCodec
         var rnd = new Random(3);
         var t = new Texture(37, 23);
         rnd.NextBytes(t.Pixels);
-        var back = Texture.Decode(Png.Encode(t), "encoded");
+        var back = Texture.Decode(PngWriter.Encode(t), "encoded");
         Assert.Equal((37, 23), (back.Width, back.Height));
         Assert.Equal(t.Pixels, back.Pixels);
     }

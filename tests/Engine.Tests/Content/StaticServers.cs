@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Content.Pipeline;
 using ContentTool;
 using Engine.Content;
 using Engine.Testing;
@@ -41,10 +42,10 @@ public sealed class StaticServers : IDisposable
         _out = Path.Combine(_tmp.Path, "out");
         var log = new StringWriter();
         var err = new StringWriter();
-        var rc = new ContentBuild(_out, content, modulePath: null, keyFile: null, log, err).Run();
+        var rc = new ContentBuild(_out, content, Repository.SampleModule, keyFile: null, log, err).Run();
         Assert.True(rc == 0, err.ToString());
         _warnings = err.ToString();
-        Assert.Contains("[3/3] bundle ext1_assets", log.ToString());
+        Assert.Contains("[4/4] bundle ext1_assets", log.ToString());
     }
 
     public void Dispose() => _tmp.Dispose();
@@ -53,7 +54,7 @@ public sealed class StaticServers : IDisposable
     public void TheProjectContentBuilds()
     {
         var err = new StringWriter();
-        var rc = new ContentBuild(Path.Combine(_tmp.Path, "project"), RepoPaths.ContentFolder(), RepoPaths.FindModule(), null, new StringWriter(), err).Run();
+        var rc = new ContentBuild(Path.Combine(_tmp.Path, "project"), Repository.ContentFolder, Repository.SampleModule, null, new StringWriter(), err).Run();
         Assert.True(rc == 0, err.ToString());
         Assert.True(File.Exists(Path.Combine(_tmp.Path, "project", "StreamingAssets", "catalog.json")));
     }
@@ -61,7 +62,6 @@ public sealed class StaticServers : IDisposable
     [Fact]
     public void TheBuildLaysOutBothSides()
     {
-        Assert.Contains("game module is not built", _warnings);
         Assert.Contains("throwaway demo key", _warnings);
         var remote = Path.Combine(_out, "remote");
         Assert.Equal("1", File.ReadAllText(Path.Combine(remote, "config", "HotUpdateState.txt")));

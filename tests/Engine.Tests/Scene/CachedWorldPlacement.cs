@@ -34,10 +34,14 @@ public sealed class CachedWorldPlacement
             nodes.Add(t);
         }
 
+        // What the UI caches listen to: every node below a change hears of it, no other node does.
+        var heard = nodes.ToDictionary(t => t, _ => 0);
+        foreach (var t in nodes) t.Changed += () => heard[t]++;
         for (var step = 0; step < 400; step++)
         {
             foreach (var t in nodes) _ = (t.LocalToWorld, t.Rotation, t.WorldToLocal, t.GameObject.ActiveInHierarchy); // fill the caches
-            var before = nodes.ToDictionary(t => t, t => (t.WorldVersion, Fresh(t)));
+            var before = nodes.ToDictionary(t => t, t => Fresh(t));
+            foreach (var t in nodes) heard[t] = 0;
             var x = nodes[rng.Next(nodes.Count)];
             switch (rng.Next(6))
             {
@@ -59,9 +63,8 @@ public sealed class CachedWorldPlacement
                 var axis = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, fresh));
                 Assert.True(Vector3.Distance(axis, t.Forward) < 1e-3f, $"step {step}: {t.GameObject.Name} rotation stale");
                 Assert.Equal(FreshActive(t.GameObject), t.GameObject.ActiveInHierarchy);
-                var (version, old) = before[t];
-                if (!Near(old, fresh)) Assert.True(version != t.WorldVersion, $"step {step}: {t.GameObject.Name} moved but kept its version");
-                if (!t.IsChildOf(x) && t != x && !x.IsChildOf(t)) Assert.Equal(version, t.WorldVersion);
+                if (!Near(before[t], fresh)) Assert.True(heard[t] > 0, $"step {step}: {t.GameObject.Name} moved but heard nothing");
+                if (!t.IsChildOf(x)) Assert.True(heard[t] == 0, $"step {step}: {t.GameObject.Name} is not below the change but heard of it");
             }
         }
     }

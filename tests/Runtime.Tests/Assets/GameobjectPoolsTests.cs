@@ -251,7 +251,9 @@ public sealed class GameobjectPoolsTests : IDisposable
         Front.Load(new PreLoadData("missing", 2), () => calls++);
         _f.Step(3);
         Assert.Equal(1, calls);
-        Assert.Equal(1, log.Count(LogType.Error));
+        // The front itself speaks only for the blocking form; the content system says why each load failed.
+        Assert.Single(log.Entries, e => e.Type == LogType.Error && !e.Message.StartsWith("content: ", StringComparison.Ordinal));
+        Assert.Equal(2, log.Entries.Count(e => e.Type == LogType.Error && e.Message.StartsWith("content: load missing failed: no asset at 'missing'", StringComparison.Ordinal)));
     }
 
     [Fact]

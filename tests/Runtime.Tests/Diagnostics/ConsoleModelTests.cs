@@ -91,8 +91,9 @@ public sealed class ConsoleModelTests
         Assert.Equal(4, model.Logs.Count);
         model.OnDisable();
         Assert.Empty(model.Logs);
-        new Thread(() => EngineLog.Log("e while closed")).Start(); // not queued: capture stopped
-        Thread.Sleep(50);
+        var worker = new Thread(() => EngineLog.Log("e while closed")); // not queued: capture stopped
+        worker.Start();
+        worker.Join();
         model.Update();
         Assert.Empty(model.Logs);
         model.OnEnable();

@@ -1,3 +1,4 @@
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Storage;
 using Engine.Testing;

@@ -1,3 +1,4 @@
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Platform;
 using Engine.Testing;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Content.Pipeline;
 using Engine.Platform.Sdk;
 using Engine.Scene;
 using Engine.Serialization;
@@ -46,7 +47,7 @@ internal sealed class LauncherWorld : IDisposable
         return Server;
     }
 
-    public UpdateServer ServeWith(IEnumerable<Engine.Content.BundleSpec> extra)
+    public UpdateServer ServeWith(IEnumerable<BundleSpec> extra)
     {
         Server = new UpdateServer(extra);
         ModuleAssets.Source = null;

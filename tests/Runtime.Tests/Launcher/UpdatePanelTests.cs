@@ -1,7 +1,10 @@
+using System.Text.Json.Nodes;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Serialization;
 using Engine.Storage;
 using TestSupport.Content;
 
@@ -353,6 +356,79 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.True(_w.Log.Contains("Catalog发现1个更新内容") && _w.Log.Contains("Catalog更新完成"), because);
         Assert.Contains(_w.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("catalog update failed"));
         Assert.True(CommonTool.bExtPacketExist("ext6") && !CommonTool.bExtPacketExist("ext7"), because);
+    }
+
+    private static BundleSpec Ext1Edition(int n)
+    {
+        var bytes = new byte[200_000 + n];
+        new Random(n).NextBytes(bytes);
+        return new BundleSpec("ext1_assets", [ContentFixture.Bytes("Assets/ext1/big.bytes", bytes, "ext1")]);
+    }
+
+    [Fact]
+    public void ACatalogThatCannotBeStoredIsUsedForThisRunAndTheDownloadEnds()
+    {
+        var s = _w.Serve();
+        // The server holds only the later build's bundles, and a folder stands where the catalog is stored.
+        s.Publish(Ext1Edition(1));
+        Directory.CreateDirectory(Path.Combine(Folders.PersistentDataPath, "ContentCatalogs", "main.json"));
+        _w.Load();
+        var ask = _w.WaitForDialog("检测到更新内容");
+        Assert.NotNull(ask);
+        Assert.True(_w.Log.Contains("totalDownloadSize" + s.Bundle("ext1_assets").Size), "the new catalog's bundle is sized");
+        _w.Press(ask!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted), "the download ended and the game started");
+        Assert.True(s.Cached("ext1_assets"));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("download of the start-up content failed"));
+
+        // Starting the content again in this run keeps the verified catalog, and says nothing more.
+        Assert.True(ContentSystem.Initialize().WaitForCompletion() is true);
+        Assert.Equal(s.Packed.CatalogHash, ContentSystem.Current.ResourceLocators[0].Hash);
+        var check = ContentSystem.Current.CheckForCatalogUpdates();
+        Assert.True(_w.StepUntilReal(() => check.IsDone));
+        Assert.Empty(check.Result!);
+        var logged = Assert.Single(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("not stored"));
+        Assert.Contains("(a folder stands where the file goes); the verified catalog is used for this run", logged.Message);
+    }
+
+    [Fact]
+    public void UpdatesInARowLeaveOnlyTheVersionsInUse()
+    {
+        var s = _w.Serve();
+        _w.Load();
+        _w.Press(_w.WaitForDialog("检测到更新内容")!);
+        Assert.True(_w.StepUntilReal(() => _w.GameStarted));
+        // The module's background download of the later packs ends before the server changes.
+        Assert.True(_w.StepUntilReal(() => s.Cached("ext6_assets") && s.Cached("orther_assets")));
+        for (var n = 1; n <= 5; n++)
+        {
+            s.Publish(UpdateServer.ModuleEdition(n), Ext1Edition(n));
+            SceneLoader.LoadText(new JsonObject { ["name"] = "again", ["objects"] = new JsonArray { LauncherWorld.ScenePanel() } }.ToJsonString(), "again", additive: true);
+            var panel = Engine.Scene.GameObject.Find("HotUpdatePanel")!.AddComponent<HotUpdate_New>();
+            var done = false;
+            panel.FinishCallback = () => done = true;
+            panel.CheckHotUpdate();
+            _w.Press(_w.WaitForDialog("检测到更新内容")!);
+            Assert.True(_w.StepUntilReal(() => done), $"update {n} completed");
+        }
+
+        var cache = ContentSystem.Current.Cache.Root;
+        string[] Versions(string bundle) => Directory.GetDirectories(Path.Combine(cache, bundle)).Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Equal([s.Bundle("hotfix").Hash], Versions("hotfix"));
+        Assert.Equal([s.Bundle("ext1_assets").Hash], Versions("ext1_assets"));
+        Assert.Equal([s.Bundle("ext0_assets").Hash], Versions("ext0_assets"));
+        Assert.True(s.Cached("ext6_assets") && s.Cached("orther_assets"), "versions the catalog still names stay");
+
+        // What is in use loads from the cache, with no request to the server.
+        var requests = s.Server.Count(s.BundlePath("hotfix")) + s.Server.Count(s.BundlePath("ext1_assets"));
+        var edition = ContentSystem.Current.LoadCheckedBytes("Assets/hotfix/edition.txt");
+        var big = ContentSystem.Current.LoadAsset<byte[]>("Assets/ext1/big.bytes");
+        Assert.True(_w.StepUntilReal(() => edition.IsDone && big.IsDone));
+        Assert.Equal("edition 5", System.Text.Encoding.UTF8.GetString(edition.Result!));
+        Assert.Equal(200_005, big.Result!.Length);
+        Assert.Equal(requests, s.Server.Count(s.BundlePath("hotfix")) + s.Server.Count(s.BundlePath("ext1_assets")));
+        edition.Release();
+        big.Release();
     }
 
     [Fact]

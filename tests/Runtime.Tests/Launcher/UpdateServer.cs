@@ -1,4 +1,5 @@
 using System.Text;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Platform;
 using Engine.Storage;
@@ -17,9 +18,9 @@ public sealed class UpdateServer : IDisposable
 
     public UpdateServer(IEnumerable<BundleSpec>? extra = null, string version = "3.0.0", string hotUpdateState = "1")
     {
-        Key = CatalogSignature.NewKey();
+        Key = CatalogSigning.NewKey();
         Root = Path.Combine(Path.GetDirectoryName(Folders.PersistentDataPath)!, "server");
-        var bundles = new List<BundleSpec>
+        _bundles = new List<BundleSpec>
         {
             new("startres", new[] { ContentFixture.Template(CommonTool.TipsDialogAddress, File.ReadAllText(RepoFile("content/templates/tips_dialog.json")), "startres") }, Local: true),
             new("hotfix", ModuleFiles.Packed().Select(kv => ContentFixture.Bytes(kv.Key, kv.Value, "data")).ToArray(), Packaged: true),
@@ -28,8 +29,8 @@ public sealed class UpdateServer : IDisposable
             new("ext6_assets", new[] { ContentFixture.Text("Assets/ext6/a.txt", "later", "ext6") }),
             new("orther_assets", new[] { ContentFixture.Text("Assets/orther/a.txt", "other", "orther") }),
         };
-        if (extra != null) bundles.AddRange(extra);
-        Packed = ContentPackager.Pack("main", bundles, Key);
+        if (extra != null) _bundles.AddRange(extra);
+        Packed = ContentPackager.Pack("main", _bundles, Key);
         ContentPackager.WriteLayout(Packed, Folders.StreamingAssetsPath, Path.Combine(Root, ResourceFolder));
         Write(ResourceFolder + "/version.txt", version);
         Write("config/HotUpdateState.txt", hotUpdateState);
@@ -37,7 +38,7 @@ public sealed class UpdateServer : IDisposable
         Server = new FolderServer(Root);
         Settings = new ContentSettings
         {
-            PublicKey = CatalogSignature.PublicKeyOf(Key),
+            PublicKey = CatalogSigning.PublicKeyOf(Key),
             RemoteUrl = Server.BaseUrl + "/" + ResourceFolder,
             TimeoutSeconds = 5,
         };
@@ -46,11 +47,31 @@ public sealed class UpdateServer : IDisposable
         Application.Version = "3.0.0";
     }
 
+    private readonly List<BundleSpec> _bundles;
+
     public System.Security.Cryptography.ECDsa Key { get; }
     public string Root { get; }
-    public PackedContent Packed { get; }
+    public PackedContent Packed { get; private set; }
     public FolderServer Server { get; }
     public ContentSettings Settings { get; }
+
+    /// <summary>
+    /// A later build on the server, signed with the same key: the given bundles replace those of their names.
+    /// The server's bundle folder then holds this build's bundles only, as a fresh upload would.
+    /// </summary>
+    public void Publish(params BundleSpec[] changed)
+    {
+        foreach (var c in changed) _bundles[_bundles.FindIndex(b => b.Name == c.Name)] = c;
+        Packed = ContentPackager.Pack("main", _bundles, Key);
+        var remote = Path.Combine(Root, ResourceFolder);
+        Directory.Delete(Path.Combine(remote, "bundles"), recursive: true);
+        ContentPackager.WriteLayout(Packed, null, remote);
+    }
+
+    /// <summary>The module's bundle in its edition <paramref name="n"/>: the same module, one more text beside it.</summary>
+    public static BundleSpec ModuleEdition(int n) =>
+        new("hotfix", ModuleFiles.Packed().Select(kv => ContentFixture.Bytes(kv.Key, kv.Value, "data"))
+            .Append(ContentFixture.Text("Assets/hotfix/edition.txt", "edition " + n, "data")).ToArray(), Packaged: true);
 
     public BundleInfo Bundle(string name) => Packed.Catalog.Bundles.Single(b => b.Name == name);
     public string BundlePath(string name) => "/" + ResourceFolder + "/" + Bundle(name).Url;

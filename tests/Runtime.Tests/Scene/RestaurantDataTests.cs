@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Pipeline;
 using Engine.Content;
 using TestSupport.Content;
 using zk;

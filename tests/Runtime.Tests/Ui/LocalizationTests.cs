@@ -1,4 +1,5 @@
 using System.Reflection;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scene;

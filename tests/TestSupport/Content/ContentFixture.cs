@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Content.Pipeline;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Storage;
@@ -18,13 +19,13 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture(Action<ContentSettings>? configure, params BundleSpec[] bundles)
     {
         World = new HeadlessWorld();
-        Key = CatalogSignature.NewKey();
+        Key = CatalogSigning.NewKey();
         Streaming = Folders.StreamingAssetsPath;
         Persistent = Folders.PersistentDataPath;
         Remote = Path.Combine(World.TempFolder, "remote");
         Packed = ContentPackager.Pack("main", bundles, Key);
         ContentPackager.WriteLayout(Packed, Streaming, Remote);
-        Settings = new ContentSettings { PublicKey = CatalogSignature.PublicKeyOf(Key), TimeoutSeconds = 5 };
+        Settings = new ContentSettings { PublicKey = CatalogSigning.PublicKeyOf(Key), TimeoutSeconds = 5 };
         configure?.Invoke(Settings);
         var init = ContentSystem.Initialize(Streaming, Persistent, Settings);
         init.WaitForCompletion();
@@ -69,7 +70,7 @@ public sealed class ContentFixture : IDisposable
 
     public static AssetSpec Template(string address, string json, params string[] labels) => new(address, "template", Encoding.UTF8.GetBytes(json), labels);
 
-    public static AssetSpec Picture(string address, Texture texture, params string[] labels) => new(address, "texture", Png.Encode(texture), labels);
+    public static AssetSpec Picture(string address, Texture texture, params string[] labels) => new(address, "texture", PngWriter.Encode(texture), labels);
 
     public void Dispose()
     {

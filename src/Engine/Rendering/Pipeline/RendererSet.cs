@@ -20,8 +20,9 @@ internal sealed class RendererSet
         public Renderer? R;
         public Material M;
         public int LayerBit;
-        public int Rank, Order, Seq;
+        public int Rank, Order;
         public float Z;
+        public long Seq;
     }
 
     private static readonly EntryOrder s_order = new();

@@ -12,7 +12,7 @@ namespace Engine.Rendering;
 public static class WorldRenderer
 {
     private static readonly ConditionalWeakTable<World, object> s_installed = new();
-    [ThreadStatic] private static List<(Renderer R, int Rank, float Distance, int Index)>? s_sorted;
+    [ThreadStatic] private static List<(Renderer R, int Rank, float Distance, long Index)>? s_sorted;
 
     /// <summary>Hooks the step into the world's render phase once.</summary>
     public static void EnsureInstalled(World world)

@@ -36,27 +36,52 @@ public sealed class GridScrollingTests
     };
 
     [Theory, MemberData(nameof(Scripts))]
-    public void RecyclingKeepsEveryWantedItemLiveWithTheSameCells(string because, ArrangeType type, float[] script)
+    public void RecyclingKeepsEveryItemInViewLiveWithTheSameCells(string because, ArrangeType type, float[] script)
     {
         using var f = Make(type, 3, 2, 100, type == ArrangeType.Horizontal ? 100 : 80);
         f.Show(1000);
         f.W.Step();
         var made = f.Made;
         var pool = f.Grid.Pool.Count;
+        var corners = new Vector3[4];
         foreach (var p in script)
         {
             f.Content.AnchoredPosition = type == ArrangeType.Horizontal ? new Vector2(0, p) : new Vector2(p, 0);
             var displays = f.Displays.Count;
+            var wasLive = f.Live;
             f.W.Step();
             var context = $"{because} at {p}";
             f.AssertConsistent(context);
-            var wanted = f.Strategy.GetNewDataIndexList();
-            Assert.True(wanted.All(d => f.Grid.LiveCells.ContainsKey(d)), $"{context}: wanted [{string.Join(",", wanted)}] live [{string.Join(",", f.Live)}]");
-            // Only newly wanted items are displayed again.
-            Assert.True(f.Displays.Count - displays <= wanted.Count, context);
+            var view = f.View.Rect;
+            foreach (var (d, x, y) in Visible(type, p, 1000))
+            {
+                Assert.True(f.Grid.LiveCells.TryGetValue(d, out var cell), $"{context}: item {d} is in view but has no cell; live [{string.Join(",", f.Live)}]");
+                Assert.True(f.Shown[cell] == d, $"{context}: the cell of {d} shows {f.Shown[cell]}");
+                cell.GetComponent<UiRect>()!.GetWorldCorners(corners);
+                var topLeft = f.View.Transform.InverseTransformPoint(corners[1]);
+                var expected = new Vector2(view.XMin + x, view.YMax - y);
+                Assert.True(Vector2.Distance(new Vector2(topLeft.X, topLeft.Y), expected) < 0.01f, $"{context}: item {d} at {topLeft} in the view, expected {expected}");
+            }
+            // Only items that just got a cell are displayed.
+            Assert.Equal(f.Live.Except(wasLive).Count(), f.Displays.Count - displays);
         }
         Assert.Equal((made, pool), (f.Made, f.Grid.Pool.Count));
         Assert.False(f.Logs.Contains("150"));
+    }
+
+    // The items the 300 x 500 view shows, worked out from the layout alone: rows of 3 cells of 100 x 100
+    // from the content's top, the content pushed up by p; or pages of 3 x 2 cells of 100 x 80 side by side,
+    // the content pushed right by p. Each comes with its cell's top-left corner from the view's top-left,
+    // x rightward and y downward.
+    private static IEnumerable<(int Item, float X, float Y)> Visible(ArrangeType type, float p, int count)
+    {
+        for (var d = 0; d < count; d++)
+        {
+            var (x, y, w, h) = type == ArrangeType.Horizontal
+                ? (100f * (d % 3), 100f * (d / 3) - p, 100f, 100f)
+                : (300f * (d / 6) + 100f * (d % 3) + p, 80f * (d % 6 / 3), 100f, 80f);
+            if (x < 300 && x + w > 0 && y < 500 && y + h > 0) yield return (d, x, y);
+        }
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
-namespace ContentTool;
+namespace Content.Pipeline;
 
 /// <summary>content/manifest.json: which files go into which bundle, under which address and labels.</summary>
 internal sealed class ContentManifest
@@ -14,6 +14,8 @@ internal sealed class ContentManifest
     [JsonPropertyName("hotUpdateState")] public string HotUpdateState { get; set; } = "1";
     /// <summary>Written as apk/downloadApkConfig.json; Name and Version also name the package file.</summary>
     [JsonPropertyName("package")] public JsonObject? Package { get; set; }
+    /// <summary>The built game module, relative to the manifest's folder; --module names another.</summary>
+    [JsonPropertyName("modulePath")] public string? ModulePath { get; set; }
     [JsonPropertyName("bundles")] public List<ManifestBundle> Bundles { get; set; } = new();
 
     public static ContentManifest Load(string path)
@@ -46,7 +48,7 @@ internal sealed class ManifestAsset
     [JsonPropertyName("file")] public string? File { get; set; }
     /// <summary>Inline text, for small placeholders.</summary>
     [JsonPropertyName("text")] public string? Text { get; set; }
-    /// <summary>The built game module; skipped with a warning when it has not been built.</summary>
+    /// <summary>The built game module, named by --module or the manifest's modulePath.</summary>
     [JsonPropertyName("module")] public bool Module { get; set; }
     /// <summary>A metadata image the module loader registers, made for the named assembly.</summary>
     [JsonPropertyName("metadataImage")] public string? MetadataImage { get; set; }

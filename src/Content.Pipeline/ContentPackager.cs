@@ -1,8 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Engine.Content;
 
-namespace Engine.Content;
+namespace Content.Pipeline;
 
 /// <summary>One asset to pack: its address, catalog kind, bytes and labels.</summary>
 public sealed record AssetSpec(string Address, string Kind, byte[] Bytes, IReadOnlyList<string> Labels);
@@ -108,7 +109,7 @@ public static class ContentPackager
             Catalog = catalog,
             CatalogBytes = catalogBytes,
             CatalogHash = ContentCatalog.HashOf(catalogBytes),
-            Signature = CatalogSignature.Sign(catalogBytes, signingKey),
+            Signature = CatalogSigning.Sign(catalogBytes, signingKey),
             Bundles = packed,
         };
     }

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Engine.Content;
 using Engine.Storage;
 
-namespace ContentTool;
+namespace Content.Pipeline;
 
 /// <summary>What the build refuses because the player would refuse it later, where nobody could fix it.</summary>
 internal static class BuildRefusals
@@ -44,7 +44,7 @@ internal static class BuildRefusals
 
     public static ECDsa SigningKey(string pem, string source)
     {
-        try { return CatalogSignature.ImportPrivatePem(pem); }
+        try { return CatalogSigning.ImportPrivatePem(pem); }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             throw new InvalidDataException($"signing key {source}: not a PEM EC private key ({e.Message})", e);

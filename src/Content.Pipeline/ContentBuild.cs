@@ -1,14 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Rendering;
 
-namespace ContentTool;
+namespace Content.Pipeline;
 
 /// <summary>Builds the packaged folder and the remote folder from the manifest.</summary>
-internal sealed class ContentBuild
+public sealed class ContentBuild
 {
     public const string KeyEnvironment = "CONTENT_SIGNING_KEY";
     public const string KeyFileEnvironment = "CONTENT_SIGNING_KEY_FILE";
@@ -33,6 +32,10 @@ internal sealed class ContentBuild
     public string StreamingDir => Path.Combine(_out, "StreamingAssets");
     public string RemoteDir => Path.Combine(_out, "remote");
 
+    public const int ExitFailed = 1;
+    public const int ExitRefused = 2;
+
+    /// <summary>0 when built; 1 when the build failed (a fault in the content, a failing disk); 2 when its inputs were not named.</summary>
     public int Run()
     {
         try
@@ -40,29 +43,44 @@ internal sealed class ContentBuild
             Build();
             return 0;
         }
+        catch (BuildInputException e)
+        {
+            _err.WriteLine("error: " + e.Message);
+            return ExitRefused;
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or ContentException or FormatException or CryptographicException or UnauthorizedAccessException)
         {
             _err.WriteLine("content build failed: " + e.Message);
-            return 1;
+            return ExitFailed;
         }
     }
 
     private void Build()
     {
-        var manifest = ContentManifest.Load(Path.Combine(_content, "manifest.json"));
+        var manifestPath = Path.Combine(_content, "manifest.json");
+        if (!File.Exists(manifestPath)) throw new BuildInputException($"no manifest at {manifestPath}: name the content folder with --content DIR");
+        var manifest = ContentManifest.Load(manifestPath);
         BuildRefusals.Manifest(manifest);
         if (!SafeName.IsRelativeUrl(manifest.ResourcePath)) throw new InvalidDataException($"manifest: resourcePath '{manifest.ResourcePath}' must be a relative path");
+        using var module = ReadModule(manifest);
+        var built = new List<BuiltAsset>();
         var bundles = new List<BundleSpec>();
         foreach (var b in manifest.Bundles)
         {
             var assets = new List<AssetSpec>();
             foreach (var a in b.Assets)
             {
-                var bytes = ReadAsset(a);
-                if (bytes == null) continue;
+                var bytes = ReadAsset(a, module);
                 assets.Add(new AssetSpec(a.Address, a.Type, bytes, a.Labels));
+                built.Add(new BuiltAsset(b.Name, a.Address, a.Type, a.File, bytes));
             }
             if (assets.Count > 0) bundles.Add(new BundleSpec(b.Name, assets, b.Local, b.Packaged));
+        }
+        var faults = TemplateChecks.Run(built, module);
+        if (faults.Count > 0)
+        {
+            foreach (var f in faults) _err.WriteLine("error: " + f);
+            throw new InvalidDataException($"{faults.Count} {(faults.Count == 1 ? "fault" : "faults")} in the templates; the player would not load them");
         }
         using var key = LoadKey();
         var packed = ContentPackager.Pack(manifest.Catalog, bundles, key, (i, n) => _log.WriteLine($"[{i}/{n}] bundle {bundles[i - 1].Name}"));
@@ -76,43 +94,46 @@ internal sealed class ContentBuild
         Directory.CreateDirectory(Path.Combine(RemoteDir, "config"));
         File.WriteAllText(Path.Combine(RemoteDir, "config", "HotUpdateState.txt"), manifest.HotUpdateState, new UTF8Encoding(false));
         WritePackage(manifest.Package);
-        var publicKey = CatalogSignature.PublicKeyOf(key);
+        var publicKey = CatalogSigning.PublicKeyOf(key);
         File.WriteAllText(Path.Combine(_out, "public-key.txt"), publicKey + "\n");
         _log.WriteLine($"catalog {packed.CatalogHash[..12]}…: {packed.Catalog.Bundles.Count} bundles, {packed.Catalog.Assets.Count} assets");
+        if (module != null) _log.WriteLine($"module: {module.Path} ({module.Name} {module.Version}, SHA-256 {module.Sha256})");
         _log.WriteLine($"packaged: {StreamingDir}");
         _log.WriteLine($"remote:   {RemoteDir} (base address = server root + /{manifest.ResourcePath})");
         _log.WriteLine($"public key: {publicKey}");
     }
 
-    private byte[]? ReadAsset(ManifestAsset a)
+    // Named by --module or by the manifest, never looked for: a build that packs a module must be told which.
+    private ModuleTypes? ReadModule(ContentManifest manifest)
+    {
+        var path = _module is { } named ? Path.GetFullPath(named) : (manifest.ModulePath is { Length: > 0 } m ? Path.GetFullPath(Path.Combine(_content, m)) : null);
+        var packs = manifest.Bundles.Any(b => b.Assets.Any(a => a.Module));
+        if (path == null)
+        {
+            if (packs) throw new BuildInputException("the manifest packs the game module, and no module is named: give --module FILE, or \"modulePath\" in manifest.json");
+            return null;
+        }
+        if (!File.Exists(path)) throw new BuildInputException($"the game module {path} does not exist (build it first, or name another with --module FILE)");
+        var bytes = File.ReadAllBytes(path);
+        BuildRefusals.Module(bytes, path);
+        return ModuleTypes.Read(path, bytes);
+    }
+
+    private byte[] ReadAsset(ManifestAsset a, ModuleTypes? module)
     {
         if (string.IsNullOrEmpty(a.Address)) throw new InvalidDataException("manifest: an asset has no address");
         byte[] bytes;
-        if (a.Module)
-        {
-            if (_module == null || !File.Exists(_module))
-            {
-                _err.WriteLine($"warning: the game module is not built; '{a.Address}' is left out (build src/GameModule first)");
-                return null;
-            }
-            bytes = File.ReadAllBytes(_module);
-            BuildRefusals.Module(bytes, _module);
-        }
+        if (a.Module) bytes = File.ReadAllBytes(module!.Path);
         else if (a.MetadataImage != null) bytes = Engine.Modules.AotMetadataImages.Build(a.MetadataImage);
         else if (a.Text != null) bytes = new UTF8Encoding(false).GetBytes(a.Text);
         else if (a.File != null) bytes = File.ReadAllBytes(SafeName.UnderFolder(_content, a.File));
         else throw new InvalidDataException($"manifest: asset '{a.Address}' names no file, text or module");
-        // Refuse broken sources here rather than at the player's first load.
+        // Refuse broken sources here rather than at the player's first load; templates are checked together after.
         if (a.Type == "texture")
         {
             // The player's own decoder, so what builds is exactly what loads.
             try { Texture.Decode(bytes, a.File ?? a.Address); }
             catch (FormatException e) { throw new InvalidDataException($"texture '{a.Address}': {e.Message}", e); }
-        }
-        if (a.Type == "template")
-        {
-            try { JsonNode.Parse(bytes); }
-            catch (JsonException e) { throw new InvalidDataException($"template {a.File}: {e.Message}", e); }
         }
         return bytes;
     }
@@ -124,11 +145,11 @@ internal sealed class ContentBuild
         if (!string.IsNullOrWhiteSpace(pem)) return BuildRefusals.SigningKey(pem, KeyEnvironment);
         if (!string.IsNullOrWhiteSpace(file)) return BuildRefusals.SigningKey(BuildRefusals.ReadKeyFile(file), file);
         var demo = Path.Combine(_out, "keys", "demo-signing.pem");
-        if (File.Exists(demo)) return CatalogSignature.ImportPrivatePem(File.ReadAllText(demo));
+        if (File.Exists(demo)) return CatalogSigning.ImportPrivatePem(File.ReadAllText(demo));
         _err.WriteLine($"warning: no signing key in {KeyEnvironment} or {KeyFileEnvironment}; made a throwaway demo key at {demo}");
-        var key = CatalogSignature.NewKey();
+        var key = CatalogSigning.NewKey();
         Directory.CreateDirectory(Path.GetDirectoryName(demo)!);
-        File.WriteAllText(demo, CatalogSignature.PrivatePem(key));
+        File.WriteAllText(demo, CatalogSigning.PrivatePem(key));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(demo, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return key;
     }
@@ -148,3 +169,6 @@ internal sealed class ContentBuild
         File.WriteAllText(Path.Combine(apk, file), "package stand-in\n");
     }
 }
+
+/// <summary>The build's inputs are not named or not there: refused before anything is built.</summary>
+internal sealed class BuildInputException(string message) : Exception(message);
