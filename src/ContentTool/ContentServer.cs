@@ -4,13 +4,14 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +19,8 @@ namespace ContentTool;
 
 /// <summary>
 /// Serves a content folder as plain static files on loopback: GET and HEAD, byte ranges, no listings,
-/// one access-log line per request ("time peer method path status bytes ms").
+/// one access-log line per request ("time peer method path status bytes ms"). Connections are bounded by
+/// the descriptors the process has free, and idle ones are closed.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -30,6 +32,30 @@ public sealed class ContentServer : IDisposable
     {
         Root = root;
         _logFile = logFile;
+        _files = new RootedFileProvider(root);
+    }
+
+    private readonly RootedFileProvider _files;
+
+    /// <summary>An open connection with no request in progress for this long is closed.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Concurrent connections for a process allowed <paramref name="descriptors"/> open files of which
+    /// <paramref name="inUse"/> are open: half of what is free after a reserve for the rest of the process
+    /// (a quarter of it, at least 32), since each connection may hold a served file open too.
+    /// </summary>
+    private static int ConnectionLimit(long descriptors, long inUse)
+    {
+        var free = descriptors - inUse;
+        var reserve = Math.Max(32, free / 4);
+        return (int)Math.Clamp((free - reserve) / 2, 4, 1000);
+    }
+
+    private static long DescriptorsInUse()
+    {
+        try { return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 128; }
     }
 
     public string Root { get; }
@@ -80,6 +106,22 @@ public sealed class ContentServer : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int dup(int fd);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    private const int RLIMIT_NOFILE = 7;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrlimit(int resource, out RLimit limit);
+
+    /// <summary>The process's soft limit of open files; 1024 where it cannot be read.</summary>
+    private static long DescriptorLimit() =>
+        getrlimit(RLIMIT_NOFILE, out var l) == 0 ? (long)Math.Min(l.Current, int.MaxValue) : 1024;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
 
@@ -122,7 +164,18 @@ public sealed class ContentServer : IDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root, WebRootPath = Root });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(listen);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            listen(k);
+            // Idle connections are closed, so the server serves again once a flood ends.
+            k.Limits.KeepAliveTimeout = IdleTimeout;
+            k.Limits.RequestHeadersTimeout = IdleTimeout;
+        });
+        // A flood of connections must not take every file descriptor: the rest of the process (files
+        // served, logs, the player's own work) needs some. Counted when the server binds, once the
+        // web host's own assemblies hold theirs.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new BoundedListenerFactory(
+            ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), () => ConnectionLimit(DescriptorLimit(), DescriptorsInUse())));
         if (!takeSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.Use(async (ctx, next) =>
@@ -143,7 +196,7 @@ public sealed class ContentServer : IDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Root, Microsoft.Extensions.FileProviders.Physical.ExclusionFilters.Sensitive),
+            FileProvider = _files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = Types(),
@@ -164,10 +217,11 @@ public sealed class ContentServer : IDisposable
 
     private void Access(HttpContext ctx, TimeSpan took)
     {
-        // The path only: query strings may carry tokens.
-        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path} " +
-                   $"{ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"} {took.TotalMilliseconds:0}ms" +
-                   (ctx.Request.Headers.Range.Count > 0 ? $" range={ctx.Request.Headers.Range}" : "");
+        // The path only: query strings may carry tokens. What the client sent is escaped, so it can
+        // neither forge access-log lines nor reach the terminal echo as control codes.
+        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} {LogText.Short(ctx.Request.Method, 32)} " +
+                   $"{LogText.Short(ctx.Request.Path.Value, 512)} {ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"} {took.TotalMilliseconds:0}ms" +
+                   (ctx.Request.Headers.Range.Count > 0 ? $" range={LogText.Short(ctx.Request.Headers.Range.ToString(), 64)}" : "");
         lock (_logLock) _logFile?.WriteLine(line);
         AccessLogged?.Invoke(line);
     }
@@ -196,5 +250,6 @@ public sealed class ContentServer : IDisposable
         if (_listenFd >= 0) close(_listenFd);
         _listenFd = -1;
         _logFile?.Dispose();
+        _files.Dispose();
     }
 }

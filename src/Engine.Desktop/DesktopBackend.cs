@@ -45,7 +45,17 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
     {
         _options = options;
         _thread = Environment.CurrentManagedThreadId;
-        _faces = new[] { FontFace.Load(options.LatinFont), FontFace.Load(options.FallbackFont) };
+        // One face per file: the same file named for both is mapped once.
+        var latin = FontFace.Load(options.LatinFont);
+        try
+        {
+            _faces = Path.GetFullPath(options.FallbackFont) == Path.GetFullPath(options.LatinFont) ? new[] { latin } : new[] { latin, FontFace.Load(options.FallbackFont) };
+        }
+        catch
+        {
+            latin.Dispose();
+            throw;
+        }
         _atlas = new GlyphAtlas(_faces);
     }
 
@@ -68,9 +78,10 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        var (w, h) = WindowOptions.Clamp(options.Resolve(0, 0), screen);
-        if (options.Width > w || options.Height > h)
-            EngineLog.LogWarning($"window {options.Width}x{options.Height} does not fit the screen {screen.Width}x{screen.Height}; opened at {w}x{h}");
+        var wanted = options.Resolve(0, 0);
+        var (w, h) = WindowOptions.Clamp(wanted, screen);
+        if (options.IsExplicit && (wanted.Width > w || wanted.Height > h))
+            EngineLog.LogWarning($"window {wanted.Width}x{wanted.Height} does not fit the screen {screen.Width}x{screen.Height}; opened at {w}x{h}");
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         var monitor = Raylib.GetCurrentMonitor();

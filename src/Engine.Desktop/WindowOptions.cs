@@ -1,6 +1,9 @@
 namespace Engine.Desktop;
 
-/// <summary>How the window opens. A zero width or height means the reference size scaled to fit the screen.</summary>
+/// <summary>
+/// How the window opens. With neither side given, the reference size scaled to fit the screen; with one side
+/// given, the other follows from the reference's aspect, so the game fills the window without bars.
+/// </summary>
 public sealed class WindowOptions
 {
     public const int ReferenceWidth = 750;
@@ -16,16 +19,23 @@ public sealed class WindowOptions
     public string FallbackFont { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     /// <summary>
-    /// The window size: an explicit one as given, else the portrait reference scaled down (never up) to
-    /// fit in nine tenths of the monitor, keeping its aspect.
+    /// The window size: an explicit one as given, one side with the other at the reference's aspect, else the
+    /// portrait reference scaled down (never up) to fit in nine tenths of the monitor, keeping its aspect.
     /// </summary>
     public (int Width, int Height) Resolve(int monitorWidth, int monitorHeight)
     {
         if (Width > 0 && Height > 0) return (Width, Height);
+        if (Width > 0) return (Width, Side(Width * (double)ReferenceHeight / ReferenceWidth));
+        if (Height > 0) return (Side(Height * (double)ReferenceWidth / ReferenceHeight), Height);
         if (monitorWidth <= 0 || monitorHeight <= 0) return (ReferenceWidth, ReferenceHeight);
         var scale = Math.Min(1.0, Math.Min(monitorWidth * 0.9 / ReferenceWidth, monitorHeight * 0.9 / ReferenceHeight));
         return (Math.Max(1, (int)Math.Round(ReferenceWidth * scale)), Math.Max(1, (int)Math.Round(ReferenceHeight * scale)));
     }
+
+    /// <summary>Whether a size was asked for: both sides, or one with the other following.</summary>
+    public bool IsExplicit => Width > 0 || Height > 0;
+
+    private static int Side(double length) => (int)Math.Clamp(Math.Round(length), 1, int.MaxValue);
 
     /// <summary>The largest side any window is opened at, whatever the screen: what the graphics library can draw into.</summary>
     public const int MaxSide = 8192;

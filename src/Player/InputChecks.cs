@@ -4,8 +4,8 @@ namespace Player;
 
 /// <summary>
 /// The files the settings name, checked before anything reads them: fonts and the scene must be regular
-/// files within a size limit (a device or a huge file would exhaust memory), and the screenshot's folder
-/// must exist with nothing but a regular file at its path.
+/// files within a size limit (a device or a huge file would exhaust memory), a font the user named must
+/// exist, and the screenshot's folder must exist with nothing but a regular file at its path.
 /// </summary>
 internal static class InputChecks
 {
@@ -14,9 +14,10 @@ internal static class InputChecks
 
     public static void Files(PlayerSettings settings, string scenePath)
     {
-        // A missing font or scene is left to the steps that read them: their messages say what to install or which file.
-        Check("Fonts:Latin", settings.Fonts.Latin, FontLimit, missingIsFault: false);
-        Check("Fonts:Fallback", settings.Fonts.Fallback, FontLimit, missingIsFault: false);
+        // A font the user named must be there, like any other file a setting names. The built-in ones (and a
+        // missing scene) are left to the steps that read them: their messages say what to install or which file.
+        foreach (var (key, path) in new[] { ("Fonts:Latin", settings.Fonts.Latin), ("Fonts:Fallback", settings.Fonts.Fallback) })
+            Check(key, path, FontLimit, missingIsFault: settings.Configuration[key] != null);
         Check("scene", scenePath, SceneLimit, missingIsFault: false);
         if (settings.Player.Screenshot.Length > 0) Screenshot(settings.Player.Screenshot);
     }

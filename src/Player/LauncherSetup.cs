@@ -25,7 +25,7 @@ internal static class LauncherSetup
         if (config["App:Version"] is { Length: > 0 } version) Application.Version = version;
         ObjectTreeReader.FieldOverrides = ComponentSections(config);
         ConfigureSdks(config);
-        ConfigureLogUpload(stderr);
+        ConfigureLogUpload(config, stderr);
         var server = StartResourceServer(config, stderr);
         Application.UrlOpener = new XdgUrlOpener(() => HotUpdate_New.ResourceServer);
         StartContent(config, stderr);
@@ -137,9 +137,12 @@ internal static class LauncherSetup
             CrashReporter.Settings.MaxReports = kept;
     }
 
-    // The log server's address is as private as its login: all three come from the secrets.
-    private static void ConfigureLogUpload(TextWriter stderr)
+    // The log server's address is as private as its login: all three come from the secrets. Its
+    // deadline is an ordinary setting.
+    private static void ConfigureLogUpload(IConfiguration config, TextWriter stderr)
     {
+        if (int.TryParse(config["Ftp:DeadlineSeconds"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var deadline) && deadline > 0)
+            FtpWebTools.DeadlineMs = (int)Math.Min(deadline * 1000L, int.MaxValue);
         var secrets = Secrets();
         if (secrets["Ftp:Server"] is not { Length: > 0 } server) return;
         try

@@ -136,7 +136,16 @@ public sealed class PlayerSettings
         }
         SettingsCheck.Run(config, name => Engine.Serialization.ComponentRegistry.TryResolve(name, out _));
         var settings = new PlayerSettings();
-        try { config.Bind(settings); }
+        // Section by section: the binding is code made at compile time, which binds settings classes, not the configuration itself.
+        try
+        {
+            config.GetSection(nameof(Window)).Bind(settings.Window);
+            config.GetSection(nameof(Frame)).Bind(settings.Frame);
+            config.GetSection(nameof(Folders)).Bind(settings.Folders);
+            config.GetSection(nameof(Screen)).Bind(settings.Screen);
+            config.GetSection(nameof(Fonts)).Bind(settings.Fonts);
+            config.GetSection(nameof(Player)).Bind(settings.Player);
+        }
         catch (InvalidOperationException e)
         {
             throw new SettingsException(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, e);
@@ -172,6 +181,9 @@ public sealed class PlayerSettings
             {
                 if (a.Contains('=')) result.Add(a);
                 else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { result.Add(a); result.Add(args[++i]); }
+                // A bare word that names nothing is a mistyped option (--versoin), not a setting missing its value.
+                else if (SettingsSchema.Find(a[2..]) == null && !Engine.Serialization.ComponentRegistry.TryResolve(a[2..].Split(':')[0], out _))
+                    throw new SettingsException(SettingsCheck.Unknown("option " + a, a[2..]));
                 else throw new SettingsException($"{a} needs a value (--Section:Key=value)");
             }
             else throw new SettingsException($"unknown argument '{a}'");

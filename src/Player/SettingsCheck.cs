@@ -30,8 +30,7 @@ internal static class SettingsCheck
                 }
                 if (fromEnvironment && SettingsSchema.EnvironmentOnly.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
                 if (SettingsSchema.Find(key) != null) continue;
-                var near = Nearest(key);
-                throw new SettingsException($"unknown {Origin(provider, key)}" + (near != null ? $" (did you mean {near}?)" : ""));
+                throw new SettingsException(Unknown(Origin(provider, key), key));
             }
         }
         foreach (var s in SettingsSchema.All)
@@ -84,6 +83,9 @@ internal static class SettingsCheck
             foreach (var deeper in LeafKeys(provider, path)) yield return deeper;
         }
     }
+
+    /// <summary>"unknown {what}", with the nearest known setting or option when one is close.</summary>
+    internal static string Unknown(string what, string key) => $"unknown {what}" + (Nearest(key) is { } near ? $" (did you mean {near}?)" : "");
 
     /// <summary>The known setting or option closest to <paramref name="key"/>, if any is close.</summary>
     internal static string? Nearest(string key)

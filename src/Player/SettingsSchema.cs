@@ -28,8 +28,8 @@ public static class SettingsSchema
 
     private static readonly Dictionary<string, string> s_notes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Window:Width"] = "0: the portrait reference fitted to the screen",
-        ["Window:Height"] = "0: the portrait reference fitted to the screen",
+        ["Window:Width"] = "0: the portrait reference fitted to the screen; given alone, the height follows at its aspect",
+        ["Window:Height"] = "0: the portrait reference fitted to the screen; given alone, the width follows at its aspect",
         ["Player:Frames"] = "0: until the window closes",
         ["Player:Scene"] = "empty: " + PlayerApp.DefaultScene + " beside the program",
         ["Folders:PersistentData"] = "empty: $XDG_DATA_HOME/resident or ~/.local/share/resident",
@@ -63,6 +63,7 @@ public static class SettingsSchema
         list.Add(new("Content:TimeoutSeconds", SettingKind.Whole, Text(content.TimeoutSeconds), Note: "a bundle transfer with no data this long fails"));
         list.Add(new("Content:MinimumBytesPerSecond", SettingKind.LongWhole, Text(content.MinimumBytesPerSecond), Note: "a bundle transfer slower than this over the window fails"));
         list.Add(new("Content:MinimumRateWindowSeconds", SettingKind.Number, Text(content.MinimumRateWindowSeconds)));
+        list.Add(new("Ftp:DeadlineSeconds", SettingKind.Whole, Text(FtpWebTools.DeadlineMs / 1000), Note: "the most one log-server call (the run-log upload) may hold the game"));
         list.Add(new("CrashReporter:MaxReports", SettingKind.Whole, Text(new CrashReporterSettings().MaxReports), Note: "crash reports kept; the least recently written go first"));
         return list.Select(k => k.Note == null && s_notes.TryGetValue(k.Key, out var note) ? k with { Note = note } : k).ToList();
     }

@@ -62,6 +62,13 @@ public sealed class HttpReply
     }
 
     public static HttpReply Error(int status, string text = "") => new() { Status = status, Text = text };
+
+    public static HttpReply Redirect(string location, int status = 302)
+    {
+        var r = new HttpReply { Status = status };
+        r.Headers["Location"] = location;
+        return r;
+    }
 }
 
 /// <summary>A read-only stream of a prefix and then one byte repeated, to a set length.</summary>

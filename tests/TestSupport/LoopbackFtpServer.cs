@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace TestSupport;
 
 /// <summary>
-/// A real FTP server on 127.0.0.1 (Debian's python3-pyftpdlib) serving a temp folder for one user.
+/// A real FTP server on a loopback address (127.0.0.1 unless said; Debian's python3-pyftpdlib) serving a
+/// temp folder for one user.
 /// Uploads whose name contains "refuse" get a 451 as their final reply.
 /// </summary>
 public sealed class LoopbackFtpServer : IDisposable
@@ -11,12 +12,13 @@ public sealed class LoopbackFtpServer : IDisposable
     private readonly Process _process;
     private readonly TempFolder _root = new("ftp-root-");
 
-    public LoopbackFtpServer(string user = "logbox1", string password = "pw!" + "2kq9Zr$x")
+    public LoopbackFtpServer(string user = "logbox1", string password = "pw!" + "2kq9Zr$x", string host = "127.0.0.1")
     {
         User = user;
         Password = password;
+        Host = host;
         var script = Path.Combine(AppContext.BaseDirectory, "ftp_server.py");
-        var psi = new ProcessStartInfo(Python, $"\"{script}\" --root \"{_root.Path}\" --user {user} --password \"{password}\"")
+        var psi = new ProcessStartInfo(Python, $"\"{script}\" --root \"{_root.Path}\" --user {user} --password \"{password}\" --host {host}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -38,7 +40,8 @@ public sealed class LoopbackFtpServer : IDisposable
     public string User { get; }
     public string Password { get; }
     public string Root => _root.Path;
-    public string BaseUrl => $"ftp://127.0.0.1:{Port}/";
+    public string Host { get; }
+    public string BaseUrl => $"ftp://{Host}:{Port}/";
 
     public void Dispose()
     {

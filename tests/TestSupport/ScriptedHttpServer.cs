@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace TestSupport;
@@ -10,30 +12,28 @@ namespace TestSupport;
 /// A small HTTP/1.1 server on 127.0.0.1 with a free port, for tests. Each path has a scripted answer
 /// (status, body, headers, delay, throttle, cut-off, hang, a drip, a body streamed too large to hold) or is
 /// served from a folder with Range support.
-/// It counts requests per path and keeps the last request of each. One request per connection.
+/// It counts requests per path and keeps the last request of each. One request per connection. Given a
+/// certificate, it speaks https.
 /// </summary>
 public sealed class ScriptedHttpServer : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackListener _listener;
     private readonly ConcurrentDictionary<string, Func<HttpRecord, HttpReply>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (string Folder, HttpReply Options)> _folders = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, HttpRecord> _last = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _aborted = new(StringComparer.Ordinal);
-    private readonly Task _accept;
+    private readonly X509Certificate2? _certificate;
     private int _total;
 
-    public ScriptedHttpServer()
+    public ScriptedHttpServer(X509Certificate2? certificate = null)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accept = Task.Run(AcceptLoop);
+        _certificate = certificate;
+        _listener = new LoopbackListener(Serve);
     }
 
-    public int Port { get; }
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public int Port => _listener.Port;
+    public string BaseUrl => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
 
     public int TotalRequests => Volatile.Read(ref _total);
@@ -77,48 +77,38 @@ public sealed class ScriptedHttpServer : IDisposable
         return Aborted(path) > 0;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try { _accept.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-    }
+    public void Dispose() => _listener.Dispose();
 
     private static string Normal(string path) => path.StartsWith('/') ? path : "/" + path;
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, CancellationToken stop)
     {
         using var _ = client;
         client.NoDelay = true;
-        var stream = client.GetStream();
+        Stream stream = client.GetStream();
         HttpRecord? request = null;
         try
         {
-            request = await ReadRequest(stream, _stop.Token);
+            if (_certificate != null)
+            {
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, stop);
+                stream = tls;
+            }
+            request = await ReadRequest(stream, stop);
             if (request == null) return;
             Interlocked.Increment(ref _total);
             _counts.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
             _last[request.Path] = request;
-            await Answer(stream, request, _stop.Token);
+            await Answer(stream, client.Client, request, stop);
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
-            if (request != null && !_stop.IsCancellationRequested) _aborted.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
+            if (request != null && !stop.IsCancellationRequested) _aborted.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
         }
     }
 
-    private async Task Answer(NetworkStream stream, HttpRecord request, CancellationToken ct)
+    private async Task Answer(Stream stream, Socket socket, HttpRecord request, CancellationToken ct)
     {
         HttpReply reply;
         long from = 0;
@@ -195,11 +185,11 @@ public sealed class ScriptedHttpServer : IDisposable
         }
         else await stream.WriteAsync(body.AsMemory(0, limit), ct);
         await stream.FlushAsync(ct);
-        if (limit < body.Length) CutOff(stream);
+        if (limit < body.Length) CutOff(socket);
     }
 
     // Closing at once, without a clean shutdown, makes the client see a truncated body.
-    private static void CutOff(NetworkStream stream) => stream.Socket.Close(0);
+    private static void CutOff(Socket socket) => socket.Close(0);
 
     private (string File, HttpReply Options)? FindFolder(string path)
     {
@@ -244,13 +234,13 @@ public sealed class ScriptedHttpServer : IDisposable
         return (206, all[(int)start..(int)(end + 1)], start);
     }
 
-    private static async Task WaitForClose(NetworkStream stream, CancellationToken ct)
+    private static async Task WaitForClose(Stream stream, CancellationToken ct)
     {
         var buffer = new byte[256];
         while (await stream.ReadAsync(buffer, ct) > 0) { }
     }
 
-    private static async Task<HttpRecord?> ReadRequest(NetworkStream stream, CancellationToken ct)
+    private static async Task<HttpRecord?> ReadRequest(Stream stream, CancellationToken ct)
     {
         var buffer = new List<byte>(1024);
         var one = new byte[4096];

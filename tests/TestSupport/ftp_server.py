@@ -30,12 +30,13 @@ def main():
     p.add_argument("--root", required=True)
     p.add_argument("--user", required=True)
     p.add_argument("--password", required=True)
+    p.add_argument("--host", default="127.0.0.1")
     a = p.parse_args()
     auth = DummyAuthorizer()
     auth.add_user(a.user, a.password, a.root, perm="elradfmwMT")
     Handler.authorizer = auth
     Handler.passive_ports = None
-    server = FTPServer(("127.0.0.1", 0), Handler)
+    server = FTPServer((a.host, 0), Handler)
     print(server.socket.getsockname()[1], flush=True)
     server.serve_forever(handle_exit=True)
 

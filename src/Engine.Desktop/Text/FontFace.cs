@@ -1,17 +1,22 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 
 namespace Engine.Desktop.Text;
 
 /// <summary>
-/// A TrueType file kept in unmanaged memory for the rasterizer, with the vertical metrics needed to
-/// put the baselines of two fonts on one line.
+/// A TrueType file mapped read-only for the rasterizer, with the vertical metrics needed to put the
+/// baselines of two fonts on one line. The file is mapped, not read: only the tables and glyphs the
+/// rasterizer touches take memory (a CJK fallback is several megabytes, of which a screen uses a little).
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    private FontFace(string path, byte* data, int length, int ascent, int descent)
+    private readonly MemoryMappedFile _file;
+    private readonly MemoryMappedViewAccessor _view;
+
+    private FontFace(string path, MemoryMappedFile file, MemoryMappedViewAccessor view, byte* data, int length)
     {
-        Path = path; Data = data; Length = length; Ascent = ascent; Descent = descent;
+        Path = path; _file = file; _view = view; Data = data; Length = length;
+        (Ascent, Descent) = ReadVerticalMetrics(new ReadOnlySpan<byte>(data, length), path);
     }
 
     public string Path { get; }
@@ -26,27 +31,44 @@ internal sealed unsafe class FontFace : IDisposable
 
     public static FontFace Load(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        var (ascent, descent) = ReadVerticalMetrics(bytes, path);
-        var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(data, bytes.Length));
-        return new FontFace(path, data, bytes.Length, ascent, descent);
+        var length = new FileInfo(path).Length;
+        if (length < 12) throw new InvalidDataException($"{path}: not a font file");
+        if (length > int.MaxValue) throw new InvalidDataException($"{path}: too large for a font file");
+        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            try { return new FontFace(path, file, view, data + view.PointerOffset, (int)length); }
+            catch
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+                throw;
+            }
+        }
+        catch
+        {
+            view?.Dispose();
+            file.Dispose();
+            throw;
+        }
     }
 
     // The rasterizer scales by pixel height / (ascent - descent) from 'hhea', so read the same numbers.
-    private static (int Ascent, int Descent) ReadVerticalMetrics(byte[] b, string path)
+    private static (int Ascent, int Descent) ReadVerticalMetrics(ReadOnlySpan<byte> b, string path)
     {
-        if (b.Length < 12) throw new InvalidDataException($"{path}: not a font file");
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(b[4..]);
         for (var i = 0; i < tables; i++)
         {
             var rec = 12 + i * 16;
             if (rec + 16 > b.Length) break;
             if (b[rec] == 'h' && b[rec + 1] == 'h' && b[rec + 2] == 'e' && b[rec + 3] == 'a')
             {
-                var off = (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
-                if (off + 8 > b.Length) break;
-                return (BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 4)), BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(off + 6)));
+                var off = BinaryPrimitives.ReadUInt32BigEndian(b[(rec + 8)..]);
+                if (off > (uint)(b.Length - 8)) break;
+                return (BinaryPrimitives.ReadInt16BigEndian(b[((int)off + 4)..]), BinaryPrimitives.ReadInt16BigEndian(b[((int)off + 6)..]));
             }
         }
         throw new InvalidDataException($"{path}: no horizontal header; not a TrueType font");
@@ -55,7 +77,9 @@ internal sealed unsafe class FontFace : IDisposable
     public void Dispose()
     {
         if (Data == null) return;
-        NativeMemory.Free(Data);
         Data = null;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file.Dispose();
     }
 }

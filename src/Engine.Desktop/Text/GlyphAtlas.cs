@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -152,31 +153,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         int w = image.Width, h = image.Height;
         if (w + 2 * Padding > PageSize || h + 2 * Padding > PageSize) return g;
-        for (var i = 0; i < _pages.Count; i++)
-            if (_pages[i].TryAllocate(w + Padding, h + Padding, out var x, out var y))
-                return Copy(g, i, x, y, image);
-        var page = new AtlasPage();
-        _pages.Add(page);
-        page.TryAllocate(w + Padding, h + Padding, out var nx, out var ny);
-        return Copy(g, _pages.Count - 1, nx, ny, image);
-    }
-
-    private Glyph Copy(Glyph g, int pageIndex, int x, int y, Image image)
-    {
-        var page = _pages[pageIndex];
-        var src = (byte*)image.Data;
-        for (var row = 0; row < image.Height; row++)
+        var pageIndex = 0;
+        int x = 0, y = 0, shelf = -1;
+        for (; pageIndex < _pages.Count; pageIndex++)
+            if ((shelf = _pages[pageIndex].TryAllocate(w + Padding, h + Padding, out x, out y)) >= 0) break;
+        if (shelf < 0)
         {
-            var dst = ((y + row) * PageSize + x) * 4;
-            for (var col = 0; col < image.Width; col++)
-            {
-                // White with coverage in alpha, so the draw colour tints it.
-                page.Pixels[dst++] = 255; page.Pixels[dst++] = 255; page.Pixels[dst++] = 255;
-                page.Pixels[dst++] = src[row * image.Width + col];
-            }
+            _pages.Add(new AtlasPage());
+            pageIndex = _pages.Count - 1;
+            shelf = _pages[pageIndex].TryAllocate(w + Padding, h + Padding, out x, out y);
         }
-        page.MarkDirty(y, y + image.Height);
-        return g with { Page = pageIndex, X = x, Y = y, Width = image.Width, Height = image.Height };
+        _pages[pageIndex].Stage(shelf, x, y, image);
+        return g with { Page = pageIndex, X = x, Y = y, Width = w, Height = h };
     }
 
     public void Dispose()
@@ -186,26 +174,38 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _glyphs.Clear();
     }
 
+    /// <summary>
+    /// One texture page, held only on the GPU. Glyphs go on shelves filled left to right, so what an extension
+    /// adds to a shelf is a strip at its end that holds nothing older: each touched shelf is sent as one
+    /// rectangle of the new glyphs on the clear background, and a new shelf goes once across the whole page
+    /// width, so whatever filtering reads around a glyph is background, never memory nothing was written to.
+    /// </summary>
     private sealed class AtlasPage : IDisposable
     {
-        private readonly List<(int Y, int Height, int X)> _shelves = new();
+        private readonly List<Shelf> _shelves = new();
+        private readonly List<(int Shelf, int X, int Y, int Width, int Height, byte[] Coverage)> _staged = new();
         private int _nextShelfY = Padding;
-        private int _dirtyMin = int.MaxValue, _dirtyMax = -1;
+
+        private sealed class Shelf
+        {
+            public int Y, Height, X;
+            // Where the part not yet on the GPU starts; -1 when nothing is waiting, 0 for a shelf never sent.
+            public int SentTo;
+        }
 
         public AtlasPage()
         {
-            var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-            Texture = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            // No pixels are given: the page costs memory only where glyphs are sent.
+            var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) throw new InvalidOperationException("a glyph page could not be created");
+            Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            for (var i = 0; i < Pixels.Length; i += 4) { Pixels[i] = 255; Pixels[i + 1] = 255; Pixels[i + 2] = 255; }
         }
 
         public Texture2D Texture { get; }
-        public byte[] Pixels { get; } = new byte[PageSize * PageSize * 4];
 
-        // Shelves: a glyph goes on the first shelf tall enough (and not far too tall) with room left.
-        public bool TryAllocate(int w, int h, out int x, out int y)
+        // Shelves: a glyph goes on the first shelf tall enough (and not far too tall) with room left. Returns the shelf, or -1.
+        public int TryAllocate(int w, int h, out int x, out int y)
         {
             for (var i = 0; i < _shelves.Count; i++)
             {
@@ -213,33 +213,64 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 if (h <= s.Height && h * 4 >= s.Height * 3 && s.X + w <= PageSize)
                 {
                     x = s.X; y = s.Y;
-                    _shelves[i] = s with { X = s.X + w };
-                    return true;
+                    s.X += w;
+                    return i;
                 }
             }
             if (_nextShelfY + h <= PageSize)
             {
-                _shelves.Add((_nextShelfY, h, Padding + w));
+                _shelves.Add(new Shelf { Y = _nextShelfY, Height = h, X = Padding + w });
                 x = Padding; y = _nextShelfY;
                 _nextShelfY += h;
-                return true;
+                return _shelves.Count - 1;
             }
             x = y = 0;
-            return false;
+            return -1;
         }
 
-        public void MarkDirty(int y0, int y1)
+        public void Stage(int shelf, int x, int y, Image image)
         {
-            _dirtyMin = Math.Min(_dirtyMin, y0);
-            _dirtyMax = Math.Max(_dirtyMax, y1);
+            var coverage = new byte[image.Width * image.Height];
+            new ReadOnlySpan<byte>(image.Data, coverage.Length).CopyTo(coverage);
+            _staged.Add((shelf, x, y, image.Width, image.Height, coverage));
+            var s = _shelves[shelf];
+            if (s.SentTo < 0) s.SentTo = x;
         }
 
+        /// <summary>Sends what was staged since the last upload: one rectangle per touched shelf.</summary>
         public void Upload()
         {
-            if (_dirtyMax < 0) return;
-            fixed (byte* p = &Pixels[_dirtyMin * PageSize * 4])
-                Raylib.UpdateTextureRec(Texture, new Rectangle(0, _dirtyMin, PageSize, _dirtyMax - _dirtyMin), p);
-            _dirtyMin = int.MaxValue; _dirtyMax = -1;
+            if (_staged.Count == 0) return;
+            for (var i = 0; i < _shelves.Count; i++)
+            {
+                var s = _shelves[i];
+                if (s.SentTo < 0) continue;
+                // A new shelf goes across the page; the first one also takes the row above it.
+                int x0 = s.SentTo == 0 ? 0 : s.SentTo, x1 = s.SentTo == 0 ? PageSize : s.X;
+                int y0 = s.Y == Padding ? 0 : s.Y, y1 = s.Y + s.Height;
+                int w = x1 - x0, h = y1 - y0;
+                var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+                try
+                {
+                    var span = pixels.AsSpan(0, w * h * 4);
+                    // White with coverage in alpha, so the draw colour tints it.
+                    MemoryMarshal.Cast<byte, uint>(span).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+                    foreach (var g in _staged)
+                    {
+                        if (g.Shelf != i) continue;
+                        for (var row = 0; row < g.Height; row++)
+                        {
+                            var dst = ((g.Y - y0 + row) * w + (g.X - x0)) * 4 + 3;
+                            var src = row * g.Width;
+                            for (var col = 0; col < g.Width; col++) span[dst + col * 4] = g.Coverage[src + col];
+                        }
+                    }
+                    fixed (byte* p = pixels) Raylib.UpdateTextureRec(Texture, new Rectangle(x0, y0, w, h), p);
+                }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(pixels); }
+                s.SentTo = -1;
+            }
+            _staged.Clear();
         }
 
         public void Dispose() => Raylib.UnloadTexture(Texture);

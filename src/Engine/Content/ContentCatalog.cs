@@ -52,7 +52,7 @@ public sealed class ContentCatalog
     public static ContentCatalog Parse(ReadOnlySpan<byte> bytes, string source)
     {
         ContentCatalog? c;
-        try { c = JsonSerializer.Deserialize<ContentCatalog>(bytes); }
+        try { c = JsonSerializer.Deserialize(bytes, CatalogJson.Default.ContentCatalog); }
         catch (JsonException e) { throw new ContentException($"catalog {source}: {e.Message}", e); }
         if (c == null) throw new ContentException($"catalog {source}: empty");
         c.Validate(source);
@@ -89,3 +89,7 @@ public sealed class ContentException : Exception
 {
     public ContentException(string message, Exception? inner = null) : base(message, inner) { }
 }
+
+// Catalogs are read with code made at compile time: the player reads its packaged one before the first frame.
+[JsonSerializable(typeof(ContentCatalog))]
+internal sealed partial class CatalogJson : JsonSerializerContext { }

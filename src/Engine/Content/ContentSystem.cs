@@ -443,7 +443,7 @@ public sealed class ContentSystem
         if (!File.Exists(packagedPath)) throw new ContentException($"catalog {packagedPath}: not found");
         var packedBytes = File.ReadAllBytes(packagedPath);
         var packed = ContentCatalog.Parse(packedBytes, packagedPath);
-        _packaged = new ResourceLocator(packed, ContentCatalog.HashOf(packedBytes));
+        _packaged = new ResourceLocator(packed, packedBytes);
         var chosen = _unstored.GetValueOrDefault(packed.Id) ?? TryCachedCatalog(packed.Id) ?? _packaged;
         var i = _locators.FindIndex(l => l.Id == chosen.Id);
         if (i >= 0) _locators[i] = chosen;
@@ -464,7 +464,7 @@ public sealed class ContentSystem
                 EngineLog.LogWarning($"catalog {path}: signature does not verify; using the packaged catalog");
                 return null;
             }
-            return new ResourceLocator(ContentCatalog.Parse(bytes, path), ContentCatalog.HashOf(bytes));
+            return new ResourceLocator(ContentCatalog.Parse(bytes, path), bytes);
         }
         catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException)
         {

@@ -356,7 +356,7 @@ internal sealed class CatalogUpdateOperation : ContentOperation
                     AtomicFile.WriteAllBytes(j.Store, bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { notStored = e; }
-                lock (_fresh) _fresh.Add((new ResourceLocator(catalog, ContentCatalog.HashOf(bytes)), j.Store, notStored));
+                lock (_fresh) _fresh.Add((new ResourceLocator(catalog, bytes), j.Store, notStored));
             }
         });
     }

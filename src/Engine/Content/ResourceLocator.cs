@@ -6,10 +6,18 @@ public sealed class ResourceLocator
     private readonly Dictionary<string, List<ResourceLocation>> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleLocation> _bundles = new(StringComparer.Ordinal);
 
-    internal ResourceLocator(ContentCatalog catalog, string hash)
+    private readonly byte[]? _bytes;
+    private string? _hash;
+
+    internal ResourceLocator(ContentCatalog catalog, string hash) : this(catalog) => _hash = hash;
+
+    // Hashed when first asked: only an update check compares the hash, and the direct path never makes one,
+    // so the start does not wait for the hash (and the crypto library's start) before its first frame.
+    internal ResourceLocator(ContentCatalog catalog, byte[] storedBytes) : this(catalog) => _bytes = storedBytes;
+
+    private ResourceLocator(ContentCatalog catalog)
     {
         Catalog = catalog;
-        Hash = hash;
         foreach (var b in catalog.Bundles) _bundles[b.Name] = new BundleLocation(b, catalog.Id);
         foreach (var a in catalog.Assets)
         {
@@ -23,7 +31,7 @@ public sealed class ResourceLocator
     public string Id => Catalog.Id;
     public ContentCatalog Catalog { get; }
     /// <summary>SHA-256 hex of the catalog bytes in use, compared with the remote hash text.</summary>
-    public string Hash { get; }
+    public string Hash => _hash ??= ContentCatalog.HashOf(_bytes!);
     public IEnumerable<string> Keys => _byKey.Keys;
     public IEnumerable<BundleLocation> Bundles => _bundles.Values;
 

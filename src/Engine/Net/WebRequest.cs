@@ -95,6 +95,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Empty unless the request failed; one of <see cref="WebRequestErrors"/> or a status line.</summary>
     public string Error => _outcome.Error;
 
+    /// <summary>
+    /// The transport's own words for a failure, for logs: the client's and the socket's messages ("Connection
+    /// refused (127.0.0.1:8080)"), or the status line of an error answer; empty unless the request failed.
+    /// </summary>
+    public string TransportError => _outcome.Detail.Length > 0 ? _outcome.Detail : _outcome.Error;
+
     /// <summary>The HTTP status of the final answer, 200 for a file read, 0 when nothing answered.</summary>
     public long ResponseCode => _outcome.Code;
 
@@ -215,6 +221,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         using var linked = timeout != null ? CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token) : null;
         var ct = linked?.Token ?? aborted;
         Outcome outcome;
+        Exception? failure = null;
         try
         {
             outcome = uri.IsFile ? await ReadFileAsync(uri, ct) : await TransferAsync(uri, ct);
@@ -225,10 +232,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
         {
-            outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.Timeout);
+            outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.Timeout) with { Detail = $"no answer within {timeoutSeconds} s" };
         }
         catch (HttpRequestException e)
         {
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, e.HttpRequestError switch
             {
                 HttpRequestError.NameResolutionError => WebRequestErrors.CannotResolve,
@@ -239,34 +247,49 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (WriteFailure e)
         {
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.DataProcessingError, e.DiskFull ? WebRequestErrors.DiskFull : WebRequestErrors.WriteFailed);
         }
         catch (RedirectException e)
         {
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, e.Message);
         }
         catch (BodyTooLargeException)
         {
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.BodyTooLarge);
         }
-        catch (IOException)
+        catch (IOException e)
         {
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.ConnectionLost);
         }
         catch (Exception e) when (e is UnauthorizedAccessException or NotSupportedException or InvalidOperationException or UriFormatException)
         {
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.CannotConnect);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Whatever else the transport throws, the request still ends.
+            failure = e;
             outcome = Outcome.Fail(WebRequestResult.ConnectionError, WebRequestErrors.Failed);
         }
         finally
         {
             _cts?.Dispose();
         }
+        if (failure != null) outcome = outcome with { Detail = Describe(failure) };
         Finish(outcome);
+    }
+
+    // The message of each exception in the chain once: the client's, then the socket's underneath.
+    private static string Describe(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x != null; x = x.InnerException)
+            if (x.Message.TrimEnd('.') is { Length: > 0 } m && !parts.Contains(m)) parts.Add(m);
+        return string.Join(": ", parts);
     }
 
     private async Task<Outcome> TransferAsync(Uri uri, CancellationToken ct)
@@ -504,6 +527,9 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private sealed record Outcome(WebRequestResult Result, string Error, long Code, byte[] Data, IReadOnlyDictionary<string, string> Headers)
     {
+        /// <summary>What the transport said, when it said more than <see cref="Error"/>.</summary>
+        public string Detail { get; init; } = "";
+
         private static readonly IReadOnlyDictionary<string, string> s_none = new Dictionary<string, string>();
         public static readonly Outcome Pending = new(WebRequestResult.InProgress, "", 0, Array.Empty<byte>(), s_none);
 

@@ -5,7 +5,7 @@ namespace Engine.Platform;
 /// <summary>
 /// Memory figures in bytes. The managed heap stands for the scripting heap; the process's resident and
 /// committed sizes stand for the engine's own totals. Process figures are cached for a quarter second,
-/// so overlays may read them every pass.
+/// so overlays may read them every pass; when they cannot be read, the last ones are kept.
 /// </summary>
 public static class Memory
 {
@@ -44,9 +44,16 @@ public static class Memory
             if (s_haveFigures && now - s_processStamp < Stopwatch.Frequency / 4) return;
             s_processStamp = now;
             s_haveFigures = true;
-            using var p = Process.GetCurrentProcess();
-            s_resident = p.WorkingSet64;
-            s_committed = Math.Max(p.PrivateMemorySize64, s_resident);
+            // The figures come from a file of the kernel's: with no descriptor free (a flood of connections)
+            // they cannot be read, and the last ones stand until they can.
+            try
+            {
+                using var p = Process.GetCurrentProcess();
+                s_resident = p.WorkingSet64;
+                s_committed = Math.Max(p.PrivateMemorySize64, s_resident);
+            }
+            catch (InvalidOperationException) { }
+            catch (IOException) { }
         }
     }
 }

@@ -9,12 +9,13 @@ namespace zk;
 
 /// <summary>
 /// Appends pushed entries to one file per run from a low-priority thread. Two lists are swapped under
-/// one lock, so a push never waits for the disk; the file is opened once per batch. Entries pushed
-/// when no writer runs (failed set-up, a write failure, after disposal) are dropped and counted.
+/// one lock, so a push never waits for the disk; the file is opened once per batch. A batch that finds
+/// no file descriptor free waits and is tried again. Entries pushed when no writer runs (failed set-up,
+/// any other write failure, after disposal) are dropped and counted.
 /// </summary>
 public sealed partial class Log2FileThread
 {
-    /// <summary>Pending entries beyond this are dropped, so a stalled disk cannot eat the memory.</summary>
+    /// <summary>Pending entries (new and waiting) beyond this are dropped, so a stalled disk cannot eat the memory.</summary>
     public const int MaxPending = 1 << 20;
 
     /// <summary>How long disposal keeps writing what is left, so the last lines before a quit survive.</summary>
@@ -36,6 +37,15 @@ public sealed partial class Log2FileThread
     private long m_Dropped;
     private long m_DrainDeadline;
     private long m_Written;
+    private int m_Held;
+    private bool m_Waiting;
+
+    // EMFILE and ENFILE, as the runtime reports them on Linux.
+    private const int TooManyOpenFiles = 24;
+    private const int TooManyOpenFilesInSystem = 23;
+
+    /// <summary>How often a batch that could not be written is tried again.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     public string? LogName { get; private set; }
 
@@ -103,7 +113,7 @@ public sealed partial class Log2FileThread
         }
         lock (m_ThreadListLock)
         {
-            if (m_WorkerEnded || m_AppendList.Count >= MaxPending)
+            if (m_WorkerEnded || m_AppendList.Count + Volatile.Read(ref m_Held) >= MaxPending)
             {
                 Interlocked.Increment(ref m_Dropped);
                 return;
@@ -132,16 +142,16 @@ public sealed partial class Log2FileThread
         {
             while (!m_Disposed && m_Enable)
             {
-                if (Volatile.Read(ref m_Pending) > 0) Swap();
-                if (m_RunList.Count > 0) Write(untilDeadline: false);
-                m_Wake.Wait(64);
+                if (Volatile.Read(ref m_Pending) > 0) Take();
+                var waiting = m_RunList.Count > 0 && !Write(untilDeadline: false);
+                m_Wake.Wait(waiting ? RetryInterval : TimeSpan.FromMilliseconds(64));
             }
             // Disposal: write what is left, within the budget.
             while (m_Enable && !PastDeadline())
             {
-                Swap();
+                Take();
                 if (m_RunList.Count == 0) break;
-                Write(untilDeadline: true);
+                if (!Write(untilDeadline: true)) Thread.Sleep(20);
             }
         }
         catch (Exception e)
@@ -158,22 +168,45 @@ public sealed partial class Log2FileThread
                 m_AppendList.Clear();
                 m_RunList.Clear();
                 m_Pending = 0;
+                m_Held = 0;
             }
         }
     }
 
-    private void Swap()
+    // New entries go behind those still waiting from a batch that could not be written.
+    private void Take()
     {
         lock (m_ThreadListLock)
         {
-            (m_AppendList, m_RunList) = (m_RunList, m_AppendList);
+            if (m_RunList.Count == 0) (m_AppendList, m_RunList) = (m_RunList, m_AppendList);
+            else
+            {
+                m_RunList.AddRange(m_AppendList);
+                m_AppendList.Clear();
+            }
             m_Pending = 0;
+            m_Held = m_RunList.Count;
         }
     }
 
-    private void Write(bool untilDeadline)
+    /// <summary>
+    /// Writes the batch; false, with the batch kept, when the file cannot be opened because the process or
+    /// the system has no descriptor free. That passes (a flood of connections, a burst of open files), so
+    /// the batch waits and is tried again; any other failure ends the worker.
+    /// </summary>
+    private bool Write(bool untilDeadline)
     {
-        using (var file = new FileStream(m_OutPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1 << 16))
+        FileStream file;
+        try { file = new FileStream(m_OutPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1 << 16); }
+        catch (IOException e) when (e.HResult is TooManyOpenFiles or TooManyOpenFilesInSystem)
+        {
+            if (!m_Waiting) EngineLog.LogWarning("file log: no file descriptor free; the entries wait and are written once one is");
+            m_Waiting = true;
+            return false;
+        }
+        if (m_Waiting) EngineLog.Log("file log: writing again, " + m_RunList.Count + " entries had waited");
+        m_Waiting = false;
+        using (file)
         using (var writer = new StreamWriter(file, s_utf8, 1 << 16))
         {
             var written = 0;
@@ -192,6 +225,8 @@ public sealed partial class Log2FileThread
             Interlocked.Add(ref m_Written, written);
         }
         m_RunList.Clear();
+        Volatile.Write(ref m_Held, 0);
+        return true;
     }
 
     private bool PastDeadline() => Stopwatch.GetTimestamp() > Interlocked.Read(ref m_DrainDeadline);

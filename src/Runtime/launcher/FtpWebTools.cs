@@ -1,14 +1,16 @@
 using System.Net.Sockets;
 using Engine.Logging;
+using Engine.Scene;
 using FluentFTP;
 using FluentFTP.Exceptions;
-using Engine.Scene;
+using zk;
 
 /// <summary>
 /// The one FTP server that collects run logs. Every operation is synchronous on the caller's thread,
 /// logs in with its own control connection and transfers in binary. The server, user and password are
-/// settings (<see cref="Configure"/>), never logged and never put into a logged address. The settings
-/// and the upload flag are the current world's.
+/// settings (<see cref="Configure"/>), never logged and never put into a logged address. Each call has one
+/// deadline (<see cref="DeadlineMs"/>) and holds its caller no longer; a server that drips, floods a reply
+/// without a line end or never greets fails the call. The settings and the upload flag are the current world's.
 /// </summary>
 public static class FtpWebTools
 {
@@ -17,7 +19,7 @@ public static class FtpWebTools
         public string Server = "", User = "", Password = "";
         public bool ExplicitTls;
         public volatile bool IsUploading;
-        public int ConnectTimeoutMs = 10_000, TransferTimeoutMs = 30_000;
+        public int ConnectTimeoutMs = 10_000, TransferTimeoutMs = 30_000, DeadlineMs = 30_000;
     }
 
     private static readonly PerWorld<Settings> s_settings = new(() => new Settings());
@@ -38,6 +40,9 @@ public static class FtpWebTools
     /// <summary>Connect and per-read time-outs, so a dead server cannot hold the frame for long.</summary>
     public static int ConnectTimeoutMs { get => S.ConnectTimeoutMs; set => S.ConnectTimeoutMs = value; }
     public static int TransferTimeoutMs { get => S.TransferTimeoutMs; set => S.TransferTimeoutMs = value; }
+
+    /// <summary>The most one call may take, connecting, logging in, transferring and closing included.</summary>
+    public static int DeadlineMs { get => S.DeadlineMs; set => S.DeadlineMs = value; }
 
     private const int ChunkSize = 2048;
 
@@ -65,7 +70,8 @@ public static class FtpWebTools
         // One normalised path for both the size and the open: a backslash path must work on Linux too.
         var path = localFilePath.Replace('\\', '/');
         var size = new FileInfo(path).Length;
-        using var client = Connect();
+        using var call = NewCall();
+        using var client = Connect(call);
         using var local = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         IsUploading = true;
         try
@@ -82,7 +88,7 @@ public static class FtpWebTools
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("因{0},无法完成上传", Reason(e)));
+            Log.Info(string.Format("因{0},无法完成上传", Reason(call.Explain(e))));
             return false;
         }
         finally
@@ -101,7 +107,8 @@ public static class FtpWebTools
     /// <summary>Sends what remains of a stream; the stream is closed afterwards.</summary>
     public static bool UploadStream(Stream stream, string ftpPath, string fileName)
     {
-        using var client = Connect();
+        using var call = NewCall();
+        using var client = Connect(call);
         try
         {
             var buffer = new MemoryStream();
@@ -113,7 +120,7 @@ public static class FtpWebTools
         }
         catch (Exception e)
         {
-            Log.Exception(string.Format("因{0},无法完成上传", Reason(e)));
+            Log.Exception(string.Format("因{0},无法完成上传", Reason(call.Explain(e))));
             return false;
         }
         finally
@@ -126,14 +133,15 @@ public static class FtpWebTools
     public static List<string> ListFtpFiles(string ftpPath)
     {
         var names = new List<string>();
+        using var call = NewCall();
         try
         {
-            using var client = Connect();
+            using var client = Connect(call);
             foreach (var name in client.GetNameListing(ftpPath)) names.Add(Path.GetFileName(name.TrimEnd('/')));
         }
         catch (Exception e) when (e is FtpException or IOException or SocketException or TimeoutException)
         {
-            EngineLog.LogException(e);
+            EngineLog.LogException(call.Explain(e));
         }
         return names;
     }
@@ -150,9 +158,10 @@ public static class FtpWebTools
             throw new ArgumentException($"refused file name '{fileName}'", nameof(fileName));
         var target = localDir + fileName;
         var tmp = target + ".part";
+        using var call = NewCall();
         try
         {
-            using (var client = Connect())
+            using (var client = Connect(call))
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
                 if (!client.DownloadStream(file, ftpPath + fileName)) throw new FtpException($"{ftpPath + fileName}: the server sent nothing");
@@ -160,9 +169,9 @@ public static class FtpWebTools
             File.Move(tmp, target, overwrite: true);
             Log.Info(fileName + "下载成功");
         }
-        catch (Exception e) when (e is FtpException or SocketException or TimeoutException)
+        catch (Exception e) when (e is FtpException or SocketException or TimeoutException || call.Failed)
         {
-            Log.Exception(e);
+            Log.Exception(call.Explain(e));
         }
         finally
         {
@@ -170,11 +179,14 @@ public static class FtpWebTools
         }
     }
 
-    private static FtpClient Connect()
+    private static FtpCall NewCall() => new(TimeSpan.FromMilliseconds(DeadlineMs));
+
+    // A failure here is raised: the call's own fault (its deadline, a reply too long) when it has one.
+    private static FtpClient Connect(FtpCall call)
     {
         if (!IsConfigured) throw new InvalidOperationException("the log server is not configured (settings Ftp:Server, Ftp:User, Ftp:Password)");
         var uri = new Uri(FTPCONSTR);
-        var client = new FtpClient(uri.Host, FTPUSERNAME, FTPPASSWORD, uri.IsDefaultPort ? 21 : uri.Port);
+        var client = new RelayedFtpClient(call, uri.Host, FTPUSERNAME, FTPPASSWORD, uri.IsDefaultPort ? 21 : uri.Port);
         client.Config.EncryptionMode = s_explicitTls ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
         client.Config.ConnectTimeout = ConnectTimeoutMs;
@@ -192,9 +204,10 @@ public static class FtpWebTools
             client.Connect();
             if (root.Length > 0) client.SetWorkingDirectory(root);
         }
-        catch
+        catch (Exception e)
         {
             client.Dispose();
+            if (call.Failed) throw call.Explain(e);
             throw;
         }
         return client;

@@ -108,6 +108,7 @@ public sealed class HotUpdate_New : Behaviour
         if (!ContentSystem.IsInitialized || init.Status != OperationStatus.Succeeded)
         {
             Log.Info("Catalog连接服务器失败");
+            Log.Warning("content did not start: " + (init.OperationException?.Message ?? "no content system"));
             Dialog(115, null, OnConnectFail, true, true);
             if (init.IsValid) init.Release();
             yield break;
@@ -119,6 +120,8 @@ public sealed class HotUpdate_New : Behaviour
         if (check.Status != OperationStatus.Succeeded)
         {
             Log.Info("Catalog连接服务器失败");
+            // The failure names the address asked for and what the transport said.
+            Log.Warning("catalog check failed: " + (check.OperationException?.Message ?? "unknown failure"));
             Dialog(115, null, OnConnectFail, true, true);
             check.Release();
             yield break;
@@ -147,6 +150,7 @@ public sealed class HotUpdate_New : Behaviour
         if (request.Result != WebRequestResult.Success)
         {
             Log.Exception("Download Error:" + request.Error);
+            Log.Warning("version fetch failed: " + versionUrl + ": " + request.TransportError);
             Dialog(103, null, CheckHotUpdate, true, true);
             request.Dispose();
             yield break;

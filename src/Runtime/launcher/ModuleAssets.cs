@@ -8,16 +8,20 @@ using Engine.Content;
 internal static class ModuleAssets
 {
     /// <summary>The asset's bytes; a missing asset or a failed load is a failure naming the address.</summary>
-    public static async Task<byte[]> LoadBytesAsync(string address)
+    public static Task<byte[]> LoadBytesAsync(string address)
     {
+        // Finished from the handle's completion, raised in the frame's completion phase: the loader goes on in
+        // that frame rather than at the next frame's turn, where awaiting the handle itself would resume it.
         var handle = ContentSystem.Current.LoadCheckedBytes(address);
-        try
+        var done = new TaskCompletionSource<byte[]>();
+        handle.Completed += h =>
         {
-            var bytes = await handle.Task as byte[];
-            if (handle.Status != OperationStatus.Succeeded || bytes == null)
-                throw new FileNotFoundException($"content '{address}' could not be loaded: {handle.OperationException?.Message ?? "no asset"}", address);
-            return bytes;
-        }
-        finally { handle.Release(); }
+            var bytes = h.Status == OperationStatus.Succeeded ? h.Result as byte[] : null;
+            var failure = h.OperationException?.Message;
+            h.Release();
+            if (bytes != null) done.TrySetResult(bytes);
+            else done.TrySetException(new FileNotFoundException($"content '{address}' could not be loaded: {failure ?? "no asset"}", address));
+        };
+        return done.Task;
     }
 }

@@ -30,9 +30,12 @@ public sealed class TessarAssembly : IAssembly
     {
         try
         {
-            var bytes = await ModuleAssets.LoadBytesAsync(ModuleAddress);
+            // The images are asked for with the module, so they arrive with it rather than frames after it.
+            var module = ModuleAssets.LoadBytesAsync(ModuleAddress);
+            var images = StartImageLoads();
+            var bytes = await module;
             assembly = ModuleRuntime.LoadAssembly(bytes);
-            await LoadMetadataForAOTAssembly();
+            await RegisterImages(images);
             LoadFinish();
         }
         catch (Exception e)
@@ -51,23 +54,28 @@ public sealed class TessarAssembly : IAssembly
     /// Fetches the ten images and registers them in their fixed order; a missing one is skipped. The loads
     /// are all started first, so they complete in the same frame rather than one frame after another.
     /// </summary>
-    public static async Task LoadMetadataForAOTAssembly()
+    public static Task LoadMetadataForAOTAssembly() => RegisterImages(StartImageLoads());
+
+    private static List<Task<(byte[]? Bytes, string? Error)>> StartImageLoads() =>
+        AotMetadataImages.FileNames.Select(file => LoadImage(HotfixFolder + file)).ToList();
+
+    // Never faults: a failed image is reported in its turn, or not at all when the module itself fails.
+    private static async Task<(byte[]? Bytes, string? Error)> LoadImage(string address)
     {
-        var loads = AotMetadataImages.FileNames.Select(file => StartLoad(HotfixFolder + file)).ToList();
+        try { return (await ModuleAssets.LoadBytesAsync(address), null); }
+        catch (Exception e) { return (null, e.Message); }
+    }
+
+    private static async Task RegisterImages(List<Task<(byte[]? Bytes, string? Error)>> loads)
+    {
         var images = new List<byte[]>();
         foreach (var load in loads)
         {
-            try { images.Add(await load); }
-            catch (Exception e) { EngineLog.LogError(e.Message); }
+            var (bytes, error) = await load;
+            if (bytes != null) images.Add(bytes);
+            else EngineLog.LogError(error!);
         }
         loadMetaforAot(images);
-    }
-
-    // A load that fails at once still fails in its turn, not before the earlier images are awaited.
-    private static Task<byte[]> StartLoad(string address)
-    {
-        try { return ModuleAssets.LoadBytesAsync(address); }
-        catch (Exception e) { return Task.FromException<byte[]>(e); }
     }
 
     private static void loadMetaforAot(List<byte[]> images)

@@ -235,6 +235,23 @@ public sealed class DesktopBackendTests
     }
 
     // The window belongs to the thread that opens it; run the whole scenario on one and bring back its result.
+    [DisplayFact]
+    public void AFontFileNamedTwiceIsMappedOnceAndNotCopied()
+    {
+        var font = new WindowOptions().LatinFont;
+        var (mappings, width) = OnWindowThread(() =>
+        {
+            using var g = DesktopBackend.Open(new WindowOptions { Width = 200, Height = 100, LatinFont = font, FallbackFont = font });
+            g.BeginFrame(Color.Black);
+            g.DrawText("Once", new Vector2(4, 4), 24, Color.White);
+            g.EndFrame();
+            // Mapped, not read: a copy of the file in the process would show no mapping of it at all.
+            return (File.ReadLines("/proc/self/maps").Count(l => l.EndsWith(" " + font, StringComparison.Ordinal)), g.MeasureText("Once", 24).X);
+        });
+        Assert.Equal(1, mappings);
+        Assert.True(width > 0);
+    }
+
     private static T OnWindowThread<T>(Func<T> body)
     {
         T? result = default;

@@ -46,6 +46,11 @@ public sealed class PlayerSettingsTests
     [InlineData(0, 0, 1920, 1080, 546, 972)]
     [InlineData(480, 800, 1920, 1080, 480, 800)]
     [InlineData(0, 0, 0, 0, 750, 1334)]
+    // One side alone: the other follows at the reference's aspect, whatever the screen.
+    [InlineData(375, 0, 1920, 1080, 375, 667)]
+    [InlineData(0, 667, 1920, 1080, 375, 667)]
+    [InlineData(600, 0, 0, 0, 600, 1067)]
+    [InlineData(1, 0, 1920, 1080, 1, 2)]
     public void TheWindowFitsThePortraitReferenceToTheScreen(int w, int h, int monitorW, int monitorH, int wantW, int wantH)
     {
         var size = new Engine.Desktop.WindowOptions { Width = w, Height = h }.Resolve(monitorW, monitorH);

@@ -26,6 +26,17 @@ public sealed class PlayerTests
         Assert.True(p.CountUnlike(300, 530, 650, 590, panel) > 300, "Latin part of the title");
     }
 
+    [DisplayFact]
+    public void AWidthAloneOpensTheWindowAtThePortraitAspect()
+    {
+        using var temp = new TempFolder("player-width-");
+        var env = new Dictionary<string, string> { ["RESIDENT_Folders__PersistentData"] = temp.File("persistent") };
+        var r = PlayerProcess.Run(temp.Path, env, "--scene", "content/scenes/demo.json", "--frames", "3", "--screenshot", "shot.png", "--Window:Width=300");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var p = new Pixels(temp.File("shot.png"));
+        Assert.Equal((300, 534), (p.Width, p.Height));
+    }
+
     public static TheoryData<string, string, string[]> BadInput => new()
     {
         { "malformed scene", """{ "objects": [ { "name": "x" """, new[] { "scene.json", "not valid JSON" } },

@@ -27,6 +27,9 @@ public sealed class StaticServers : IDisposable
 
     public StaticServers()
     {
+        // The build checks templates against what the player registers, as the content tool does.
+        Engine.Ui.UiComponents.Register();
+        Engine.Rendering.RendererComponents.Register();
         var content = Path.Combine(_tmp.Path, "content");
         Directory.CreateDirectory(Path.Combine(content, "texts"));
         File.WriteAllText(Path.Combine(content, "texts", "big.txt"), new string('x', 400_000));

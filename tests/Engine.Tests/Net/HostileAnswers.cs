@@ -20,19 +20,12 @@ public sealed class HostileAnswers : IDisposable
         _world.Dispose();
     }
 
-    private static HttpReply Redirect(string to)
-    {
-        var r = new HttpReply { Status = 302 };
-        r.Headers["Location"] = to;
-        return r;
-    }
-
     public static TheoryData<string, Func<ScriptedHttpServer, HttpReply>, long, string> Cases => new()
     {
         // because, answer of /x, body limit (0: the default), error
-        { "a redirect to a local file", _ => Redirect("file:///etc/passwd"), 0, WebRequestErrors.RedirectRefused },
-        { "a redirect to another scheme", _ => Redirect("ftp://127.0.0.1/x"), 0, WebRequestErrors.RedirectRefused },
-        { "a redirect to itself, for ever", s => Redirect(s.Url("/x")), 0, WebRequestErrors.RedirectLimit },
+        { "a redirect to a local file", _ => HttpReply.Redirect("file:///etc/passwd"), 0, WebRequestErrors.RedirectRefused },
+        { "a redirect to another scheme", _ => HttpReply.Redirect("ftp://127.0.0.1/x"), 0, WebRequestErrors.RedirectRefused },
+        { "a redirect to itself, for ever", s => HttpReply.Redirect(s.Url("/x")), 0, WebRequestErrors.RedirectLimit },
         { "2 GB promised, 5 bytes sent", _ => WithLength(HttpReply.Ok("3.0.0"), "2000000000"), 0, WebRequestErrors.BodyTooLarge },
         { "a promise within the limit, broken", _ => WithLength(HttpReply.Ok("3.0.0"), "4000"), 4096, WebRequestErrors.ConnectionLost },
         { "100 MB for a version text", _ => HttpReply.Large("3.0.0", 100L << 20), 4096, WebRequestErrors.BodyTooLarge },
@@ -87,18 +80,18 @@ public sealed class HostileAnswers : IDisposable
     [Fact]
     public void RedirectsWithinTheLimitAreFollowed()
     {
-        _server.Map("/a", Redirect("/b"));
-        _server.Map("/b", Redirect(_server.Url("/c")));
+        _server.Map("/a", HttpReply.Redirect("/b"));
+        _server.Map("/b", HttpReply.Redirect(_server.Url("/c")));
         _server.Map("/c", HttpReply.Ok("arrived"));
         var request = WebRequest.Get(_server.Url("/a")).Send();
         Assert.True(_world.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal("arrived", request.Text);
 
         // A 303 to a POST goes on as a GET without the body; a 307 keeps both.
-        var seeOther = Redirect("/c");
+        var seeOther = HttpReply.Redirect("/c");
         seeOther.Status = 303;
         _server.Map("/post303", seeOther);
-        var keep = Redirect("/c");
+        var keep = HttpReply.Redirect("/c");
         keep.Status = 307;
         _server.Map("/post307", keep);
         foreach (var (path, method, body) in new[] { ("/post303", "GET", ""), ("/post307", "POST", "payload") })

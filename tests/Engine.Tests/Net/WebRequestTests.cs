@@ -110,6 +110,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
         Assert.Equal(WebRequestErrors.CannotConnect, r.Error);
         Assert.Equal(0, r.ResponseCode);
+        // The transport's own words stay available for the log: the socket's error and the address it tried.
+        Assert.Contains("Connection refused", r.TransportError);
+        Assert.Contains($"127.0.0.1:{port}", r.TransportError);
     }
 
     [Fact]
@@ -120,6 +123,7 @@ public sealed class WebRequestTests : IDisposable
         var slow = Run(new Func<WebRequest>(() => { var r = WebRequest.Get(_server.Url("/slow")); r.Timeout = 1; return r; })());
         var took = DateTime.UtcNow - started;
         Assert.Equal(WebRequestErrors.Timeout, slow.Error);
+        Assert.Equal("no answer within 1 s", slow.TransportError);
         Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
         Assert.InRange(took.TotalSeconds, 0.9, 1.9);
 

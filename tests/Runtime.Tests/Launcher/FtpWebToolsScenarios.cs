@@ -3,7 +3,10 @@ using TestSupport;
 
 namespace Runtime.Tests.Launcher;
 
-/// <summary>Against a real FTP server on loopback.</summary>
+/// <summary>
+/// Against a real FTP server on loopback, on 127.0.0.2: the client's connections go through relays on
+/// 127.0.0.1, so a data connection sent to the relay's address instead of the server's would fail here.
+/// </summary>
 public sealed class FtpWebToolsScenarios : IDisposable
 {
     private readonly HeadlessWorld _world = new();
@@ -14,7 +17,7 @@ public sealed class FtpWebToolsScenarios : IDisposable
     public FtpWebToolsScenarios()
     {
         RealParts.Require(RealPart.FtpServer);
-        _server = new LoopbackFtpServer();
+        _server = new LoopbackFtpServer(host: "127.0.0.2");
         Directory.CreateDirectory(Path.Combine(_server.Root, "Log"));
         FtpWebTools.Configure(_server.BaseUrl, _server.User, _server.Password);
         Log.LogLv = eLogLevel.LV_DEBUG;

@@ -44,6 +44,23 @@ public sealed class ModuleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ModuleAndImagesAreAskedForTogether()
+    {
+        // Each address waits on a turn of the main thread; asking for the images only after the module came
+        // would cost the start those turns again. The content system holds every load asked for and not yet raised.
+        ModuleFiles.Install();
+        _world.Step();
+        var pending = Engine.Content.ContentSystem.Current.PendingOperations;
+        var loader = new TessarAssembly();
+        var done = false;
+        loader.Started += () => done = true;
+        loader.Init();
+        Assert.Equal(pending + 1 + AotMetadataImages.AssemblyNames.Count, Engine.Content.ContentSystem.Current.PendingOperations);
+        _world.StepUntilReal(() => done, TimeSpan.FromSeconds(20));
+        Assert.Equal(AotMetadataImages.AssemblyNames, ModuleRuntime.RegisteredImages.Select(i => i.AssemblyName));
+    }
+
+    [Fact]
     public void MissingModuleStopsBeforeAnyRegistration()
     {
         var assets = ModuleFiles.Packed();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Content.Pipeline;
 using Engine.Content;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
@@ -76,6 +77,9 @@ public sealed class UpdatePanelTests : IDisposable
         var failed = _w.WaitForDialog("版本拉取失败");
         Assert.NotNull(failed);
         Assert.Contains(_w.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("Download Error:", StringComparison.Ordinal));
+        var why = LineAfter("Download Error:");
+        Assert.Contains($"{s.Server.BaseUrl}/{UpdateServer.ResourceFolder}/version.txt", why);
+        Assert.Contains("500", why);
         s.Scripts().Clear();
         _w.Press(failed!);
         Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
@@ -136,10 +140,48 @@ public sealed class UpdatePanelTests : IDisposable
         var failed = _w.WaitForDialog("检测资源更新失败");
         Assert.NotNull(failed);
         Assert.True(_w.Log.Contains("Catalog连接服务器失败"));
+        Assert.Contains("/catalog.hash: HTTP 503", LineAfter("Catalog连接服务器失败"));
         Assert.False(_w.Dialogs.Single().Transform.Find("tips/btns/no_btn")!.GameObject.ActiveSelf, "no cancel button");
         s.Scripts().Clear();
         _w.Press(failed!);
         Assert.NotNull(_w.WaitForDialog("检测到更新内容"));
+    }
+
+    // The line the log holds right after the first one containing the fragment.
+    private string LineAfter(string fragment)
+    {
+        var messages = _w.Log.Messages.ToList();
+        var at = messages.FindIndex(m => m.Contains(fragment, StringComparison.Ordinal));
+        Assert.True(at >= 0 && at + 1 < messages.Count, $"no line after '{fragment}': {string.Join(" | ", messages)}");
+        return messages[at + 1];
+    }
+
+    [Fact]
+    public void ACatalogCheckThatCannotConnectNamesTheAddressAndTheTransportsError()
+    {
+        var s = _w.Serve();
+        var port = new Uri(s.Server.BaseUrl).Port;
+        s.Server.Dispose();
+        _w.Load();
+        Assert.NotNull(_w.WaitForDialog("检测资源更新失败"));
+        var why = LineAfter("Catalog连接服务器失败");
+        Assert.Contains($"127.0.0.1:{port}/{UpdateServer.ResourceFolder}/", why);
+        Assert.Contains("/catalog.hash", why);
+        Assert.Contains("Connection refused", why);
+    }
+
+    [Fact]
+    public void AVersionFetchCutShortNamesTheAddressAndTheTransportsError()
+    {
+        var s = _w.Serve();
+        s.Script(UpdateServer.ResourceFolder + "/version.txt").CloseAfterBytes = 0;
+        _w.Load();
+        Assert.NotNull(_w.WaitForDialog("版本拉取失败"));
+        var why = LineAfter("Download Error:");
+        var asked = $"version fetch failed: {s.Server.BaseUrl}/{UpdateServer.ResourceFolder}/version.txt: ";
+        Assert.Contains(asked, why);
+        // The transport's words, not only the panel's own error name.
+        Assert.Contains("ended prematurely", why);
     }
 
     [Fact]

@@ -41,8 +41,9 @@ public sealed class CrashReporter : Component
     private static readonly TimeSpan CountRefresh = TimeSpan.FromSeconds(10);
 
     private static readonly object s_fileLock = new();
-    // Unique across processes, so two players on one data folder never write the same name.
-    private static readonly string s_run = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+    // Unique across processes, so two players on one data folder never write the same name. Made with the first
+    // report: the random source starts the crypto library, which the start-up need not wait for.
+    private static string? s_run;
     private static readonly Dictionary<string, Fault> s_faults = new(StringComparer.Ordinal);
     private static int s_sequence;
 
@@ -119,6 +120,7 @@ public sealed class CrashReporter : Component
                 if (BitOperations.IsPow2(seen.Count) || now - seen.Written >= CountRefresh) Store(seen);
                 return;
             }
+            s_run ??= Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
             var name = string.Create(CultureInfo.InvariantCulture, $"{now:yyyyMMdd-HHmmss-fff}-{s_run}-{++s_sequence:D4}.txt");
             var fault = new Fault(Path.Combine(folder, name), kind, text, now);
             if (s_faults.Count >= TrackedFaults) s_faults.Remove(s_faults.MinBy(kv => kv.Value.Last).Key);
