@@ -18,7 +18,7 @@ public class DebugSystem : Behaviour
 
     public static float scale
     {
-        get => R.Scale;
+        get => s_registry.ValueOrNull?.Scale ?? 0.018f;
         set => R.Scale = value;
     }
 

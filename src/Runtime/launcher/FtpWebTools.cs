@@ -23,26 +23,29 @@ public static class FtpWebTools
     }
 
     private static readonly PerWorld<Settings> s_settings = new(() => new Settings());
+    private static readonly Settings s_defaults = new();
+    // With no world the settings read as a new world's (the settings checks show the defaults); setting them is refused.
+    private static Settings Now => s_settings.ValueOrNull ?? s_defaults;
     private static Settings S => s_settings.Value;
 
-    private static string FTPCONSTR { get => S.Server; set => S.Server = value; }
-    private static string FTPUSERNAME { get => S.User; set => S.User = value; }
-    private static string FTPPASSWORD { get => S.Password; set => S.Password = value; }
-    private static bool s_explicitTls { get => S.ExplicitTls; set => S.ExplicitTls = value; }
+    private static string FTPCONSTR { get => Now.Server; set => S.Server = value; }
+    private static string FTPUSERNAME { get => Now.User; set => S.User = value; }
+    private static string FTPPASSWORD { get => Now.Password; set => S.Password = value; }
+    private static bool s_explicitTls { get => Now.ExplicitTls; set => S.ExplicitTls = value; }
 
     /// <summary>True while <see cref="UploadFile"/> is transferring.</summary>
     public static bool IsUploading
     {
-        get => s_settings.ValueOrNull?.IsUploading ?? false;
+        get => Now.IsUploading;
         set => S.IsUploading = value;
     }
 
     /// <summary>Connect and per-read time-outs, so a dead server cannot hold the frame for long.</summary>
-    public static int ConnectTimeoutMs { get => S.ConnectTimeoutMs; set => S.ConnectTimeoutMs = value; }
-    public static int TransferTimeoutMs { get => S.TransferTimeoutMs; set => S.TransferTimeoutMs = value; }
+    public static int ConnectTimeoutMs { get => Now.ConnectTimeoutMs; set => S.ConnectTimeoutMs = value; }
+    public static int TransferTimeoutMs { get => Now.TransferTimeoutMs; set => S.TransferTimeoutMs = value; }
 
     /// <summary>The most one call may take, connecting, logging in, transferring and closing included.</summary>
-    public static int DeadlineMs { get => S.DeadlineMs; set => S.DeadlineMs = value; }
+    public static int DeadlineMs { get => Now.DeadlineMs; set => S.DeadlineMs = value; }
 
     private const int ChunkSize = 2048;
 
@@ -58,7 +61,7 @@ public static class FtpWebTools
         s_explicitTls = explicitTls;
     }
 
-    public static bool IsConfigured => (s_settings.ValueOrNull?.Server.Length ?? 0) > 0;
+    public static bool IsConfigured => Now.Server.Length > 0;
 
     /// <summary>
     /// Sends a local file as base + <paramref name="ftpPath"/> + <paramref name="fileName"/>. True once the

@@ -20,12 +20,14 @@ public static class SceneLayerUtils
 
     private static readonly PerWorld<Registry> s_registry = new(() => new Registry());
     private static Registry R => s_registry.Value;
+    // With no world the registry holds nothing.
+    private static Registry? Now => s_registry.ValueOrNull;
 
-    private static GameObject? m_MainObj { get => R.MainObj; set => R.MainObj = value; }
-    private static Transform? m_SceneRoot { get => R.SceneRoot; set => R.SceneRoot = value; }
-    private static Camera? m_MainCamera { get => R.MainCamera; set => R.MainCamera = value; }
-    private static Light? m_MainLight { get => R.MainLight; set => R.MainLight = value; }
-    private static Camera? m_StoryCamera { get => R.StoryCamera; set => R.StoryCamera = value; }
+    private static GameObject? m_MainObj { get => Now?.MainObj; set => R.MainObj = value; }
+    private static Transform? m_SceneRoot { get => Now?.SceneRoot; set => R.SceneRoot = value; }
+    private static Camera? m_MainCamera { get => Now?.MainCamera; set => R.MainCamera = value; }
+    private static Light? m_MainLight { get => Now?.MainLight; set => R.MainLight = value; }
+    private static Camera? m_StoryCamera { get => Now?.StoryCamera; set => R.StoryCamera = value; }
 
     public static GameObject? MainObj => GameObject.Exists(m_MainObj) ? m_MainObj : null;
 

@@ -55,7 +55,7 @@ public sealed class UIEventListener : Behaviour,
     /// <summary>Seconds between two clicks that count; the current world's.</summary>
     public static float clickInterval
     {
-        get => s_settings.Value.ClickInterval;
+        get => s_settings.ValueOrNull?.ClickInterval ?? 0.5f;
         set => s_settings.Value.ClickInterval = value;
     }
 

@@ -25,11 +25,13 @@ public static partial class UILayerUtils
 
     private static readonly PerWorld<Registry> s_registry = new(() => new Registry());
     private static Registry R => s_registry.Value;
+    // With no world the registry holds nothing.
+    private static Registry? Now => s_registry.ValueOrNull;
 
-    private static Camera? m_UICamera { get => R.UICamera; set => R.UICamera = value; }
-    private static Transform? m_Root { get => R.Root; set => R.Root = value; }
-    private static Transform? m_RootLayer { get => R.RootLayer; set => R.RootLayer = value; }
-    private static EventSystem? m_EventSystem { get => R.EventSystem; set => R.EventSystem = value; }
+    private static Camera? m_UICamera { get => Now?.UICamera; set => R.UICamera = value; }
+    private static Transform? m_Root { get => Now?.Root; set => R.Root = value; }
+    private static Transform? m_RootLayer { get => Now?.RootLayer; set => R.RootLayer = value; }
+    private static EventSystem? m_EventSystem { get => Now?.EventSystem; set => R.EventSystem = value; }
     private static Dictionary<int, Transform> m_DicLayer => R.DicLayer;
 
     public static Camera? UICamera => m_UICamera;

@@ -26,10 +26,10 @@ public sealed class AnalyticsSettings
 /// </summary>
 public sealed class AnalyticsSdk : Behaviour
 {
-    /// <summary>The current world's settings of the stand-in.</summary>
+    /// <summary>The current world's settings of the stand-in; with no world the defaults.</summary>
     public static AnalyticsSettings Settings
     {
-        get => World.Current.Platform.AnalyticsSettings;
+        get => World.CurrentOrNull?.Platform.AnalyticsSettings ?? new AnalyticsSettings();
         set => World.Current.Platform.AnalyticsSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -27,10 +27,10 @@ public sealed class CrashReporterSettings
 /// </summary>
 public sealed class CrashReporter : Component
 {
-    /// <summary>The current world's settings of the reporter.</summary>
+    /// <summary>The current world's settings of the reporter; with no world (a failure after it ended) the defaults.</summary>
     public static CrashReporterSettings Settings
     {
-        get => World.Current.Platform.CrashReporterSettings;
+        get => World.CurrentOrNull?.Platform.CrashReporterSettings ?? new CrashReporterSettings();
         set => World.Current.Platform.CrashReporterSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 

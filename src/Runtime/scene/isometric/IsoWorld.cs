@@ -29,9 +29,9 @@ public class IsoWorld : Behaviour
     private static readonly PerWorld<Shared> s_shared = new(() => new Shared());
     private static Shared S => s_shared.Value;
 
-    public static GridLayout? grid { get => S.grid; set => S.grid = value; }
-    public static GridLayout? wallLeft { get => S.wallLeft; set => S.wallLeft = value; }
-    public static GridLayout? wallRight { get => S.wallRight; set => S.wallRight = value; }
+    public static GridLayout? grid { get => s_shared.ValueOrNull?.grid; set => S.grid = value; }
+    public static GridLayout? wallLeft { get => s_shared.ValueOrNull?.wallLeft; set => S.wallLeft = value; }
+    public static GridLayout? wallRight { get => s_shared.ValueOrNull?.wallRight; set => S.wallRight = value; }
 
     /// <summary>The smallest depth seen so far; it only ever decreases.</summary>
     public float minDepth;
