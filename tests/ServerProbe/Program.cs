@@ -12,6 +12,8 @@ if (args.Length != 1)
     Console.Error.WriteLine("usage: ServerProbe ROOT");
     return 2;
 }
+// A world, as the player has: the platform bits and the logger's settings are a world's.
+using var world = Engine.Scene.World.Create();
 PlatformDefined.UnionPlatType(ePlatformType.Android);
 // What the player has loaded long before any flood: the engine's log and the memory figures.
 Engine.Logging.EngineLog.Log("probe: memory " + Memory.EngineAllocated);

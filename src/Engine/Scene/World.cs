@@ -12,7 +12,7 @@ namespace Engine.Scene;
 /// world (or at first use in it) and goes with it. One frame: input, first-frame steps, per-frame steps, routines and posted work,
 /// completions, late steps, layout, render, GUI, present, end-of-frame routines, destroy drain.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     // Read from any thread (the main thread's identity, the log hub): written only by Create and Shutdown.
     private static volatile World? s_current;
