@@ -81,7 +81,7 @@ public sealed class LogFileController : BaseLogChild
         {
             var folder = LogFolder;
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            Prune(folder);
+            zk.LogFolderPruner.ForRunLog(folder, _saveName);
             LogPath = Path.Combine(folder, DateTime.Now.ToString(DATE_FORMAT, CultureInfo.InvariantCulture) + ".txt");
             // Appending: a restart within the same second must not overwrite the earlier run's entries.
             stream = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
@@ -96,19 +96,6 @@ public sealed class LogFileController : BaseLogChild
             try { _streamWriter?.Dispose(); stream?.Dispose(); } catch (IOException) { }
             _streamWriter = null;
         }
-    }
-
-    // Oldest first, so the newest runs' files are the ones that stay.
-    private void Prune(string folder)
-    {
-        var files = new DirectoryInfo(folder).GetFiles();
-        if (files.Length <= _saveName) return;
-        Array.Sort(files, (a, b) =>
-        {
-            var c = a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc);
-            return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
-        });
-        for (var i = 0; i < files.Length - _saveName; i++) files[i].Delete();
     }
 
     public void SetFilterType(LogType type) => _filterLogType = type;
