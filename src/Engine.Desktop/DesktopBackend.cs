@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Platform;
@@ -8,7 +7,6 @@ using Engine.Storage;
 using Engine.Timing;
 using Raylib_cs;
 using EColor = Engine.Rendering.Color;
-using EShader = Engine.Rendering.Shader;
 using ETexture = Engine.Rendering.Texture;
 using RColor = Raylib_cs.Color;
 
@@ -21,19 +19,14 @@ namespace Engine.Desktop;
 /// <see cref="UseWindowSpace"/> turns to the whole window for what draws over everything (overlays, the GUI).
 /// Every call belongs to the thread that opened the window.
 /// </summary>
-public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
+public sealed unsafe partial class DesktopBackend : IGraphicsBackend, IDisposable
 {
     private readonly WindowOptions _options;
     private readonly GlyphAtlas _atlas;
     private readonly FontFace[] _faces;
     private readonly Stack<Rect> _clips = new();
     private readonly Stack<(RenderTarget Target, Rect[] OuterClips)> _targets = new();
-    private readonly Dictionary<RenderTarget, ETexture> _targetTextures = new();
-    private readonly List<(WeakReference<ETexture> Owner, Texture2D Gpu)> _uploaded = new();
-    private readonly Dictionary<(EShader, string), int> _uniformLocations = new();
-    private readonly List<(int Location, Texture2D Texture)> _shaderTextures = new();
     private readonly int _thread;
-    private EShader? _shader;
     private int _appliedFps = int.MinValue;
     private bool _inFrame;
     private bool _disposed;
@@ -324,173 +317,6 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         else if (_clips.Count > 0) ApplyScissor();
     }
 
-    public ETexture? TargetTexture(RenderTarget target)
-    {
-        if (_targetTextures.TryGetValue(target, out var t)) return t;
-        var rt = TargetOf(target);
-        t = new ETexture(target.Width, target.Height, null, target.Name)
-        {
-            BackendHandle = new GpuTexture(rt.Texture, 0, isTarget: true),
-        };
-        _targetTextures[target] = t;
-        return t;
-    }
-
-    private static RenderTexture2D TargetOf(RenderTarget target)
-    {
-        if (target.BackendHandle is RenderTexture2D rt) return rt;
-        rt = Raylib.LoadRenderTexture(target.Width, target.Height);
-        if (rt.Id == 0) throw new InvalidOperationException($"render target '{target.Name}' ({target.Width}x{target.Height}) could not be created");
-        target.BackendHandle = rt;
-        return rt;
-    }
-
-    /// <summary>Frees a target's GPU memory; it is created again when next used.</summary>
-    public void Release(RenderTarget target) => ReleaseTarget(target);
-
-    public void ReleaseTarget(RenderTarget target)
-    {
-        if (target.BackendHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
-        target.BackendHandle = null;
-        _targetTextures.Remove(target);
-    }
-
-    // ---- shaders --------------------------------------------------------------------------
-
-    public void BeginShader(EShader shader)
-    {
-        var s = Compile(shader);
-        if (_shader != null) Raylib.EndShaderMode();
-        _shader = shader;
-        _shaderTextures.Clear();
-        Raylib.BeginShaderMode(s);
-    }
-
-    public void EndShader()
-    {
-        if (_shader == null) return;
-        Raylib.EndShaderMode();
-        _shader = null;
-        _shaderTextures.Clear();
-    }
-
-    public void SetUniform(EShader shader, string name, float value)
-    {
-        var loc = Location(shader, name);
-        if (loc < 0) return;
-        // Vertices already batched were meant for the old value.
-        FlushKeepingSamplers();
-        Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Float);
-    }
-
-    public void SetUniform(EShader shader, string name, Vector4 value)
-    {
-        var loc = Location(shader, name);
-        if (loc < 0) return;
-        FlushKeepingSamplers();
-        Raylib.SetShaderValue(Compile(shader), loc, value, ShaderUniformDataType.Vec4);
-    }
-
-    /// <summary>Binds a texture to a sampler; set it after <see cref="BeginShader"/>, before the draws that sample it.</summary>
-    public void SetUniform(EShader shader, string name, ETexture texture)
-    {
-        var loc = Location(shader, name);
-        if (loc < 0) return;
-        var gpu = Upload(texture);
-        FlushKeepingSamplers();
-        Raylib.SetShaderValueTexture(Compile(shader), loc, gpu.Texture);
-        if (ReferenceEquals(shader, _shader))
-        {
-            _shaderTextures.RemoveAll(x => x.Location == loc);
-            _shaderTextures.Add((loc, gpu.Texture));
-        }
-    }
-
-    // Vertices already batched were meant for the old values; the flush unbinds the samplers, so they are bound again.
-    private void FlushKeepingSamplers()
-    {
-        Rlgl.DrawRenderBatchActive();
-        ReapplyShaderTextures();
-    }
-
-    // Sampler bindings last one batch; a scissor change flushes it, so bind them again.
-    private void ReapplyShaderTextures()
-    {
-        if (_shader == null || _shaderTextures.Count == 0) return;
-        var s = Compile(_shader);
-        foreach (var (loc, tex) in _shaderTextures) Raylib.SetShaderValueTexture(s, loc, tex);
-    }
-
-    private static Raylib_cs.Shader Compile(EShader shader)
-    {
-        if (shader.BackendHandle is Raylib_cs.Shader s) return s;
-        var vs = shader.VertexSource == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(shader.VertexSource);
-        var fs = Marshal.StringToCoTaskMemUTF8(shader.FragmentSource);
-        try { s = Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs); }
-        finally
-        {
-            if (vs != IntPtr.Zero) Marshal.FreeCoTaskMem(vs);
-            Marshal.FreeCoTaskMem(fs);
-        }
-        // A program that fails to compile or link falls back to the default one; say which.
-        if (s.Id == Rlgl.GetShaderIdDefault()) EngineLog.LogError($"shader '{shader.Name}' did not compile or link; drawing with the default shader");
-        shader.BackendHandle = s;
-        return s;
-    }
-
-    private int Location(EShader shader, string name)
-    {
-        if (_uniformLocations.TryGetValue((shader, name), out var loc)) return loc;
-        loc = Raylib.GetShaderLocation(Compile(shader), name);
-        if (loc < 0) EngineLog.LogWarning($"shader '{shader.Name}' has no uniform '{name}'");
-        _uniformLocations[(shader, name)] = loc;
-        return loc;
-    }
-
-    // ---- textures -------------------------------------------------------------------------
-
-    // Uploaded on first use and again whenever the pixels' version moves on.
-    private GpuTexture Upload(ETexture texture)
-    {
-        if (texture.BackendHandle is GpuTexture gpu)
-        {
-            if (!gpu.IsTarget && gpu.Version != texture.Version)
-            {
-                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
-                gpu.Version = texture.Version;
-            }
-        }
-        else
-        {
-            Texture2D tex;
-            fixed (byte* p = texture.Pixels)
-            {
-                var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-            if (tex.Id == 0) throw new InvalidOperationException($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
-            gpu = new GpuTexture(tex, texture.Version, isTarget: false);
-            texture.BackendHandle = gpu;
-            _uploaded.Add((new WeakReference<ETexture>(texture), tex));
-        }
-        if (gpu.Filter != texture.Filter)
-        {
-            Raylib.SetTextureFilter(gpu.Texture, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            gpu.Filter = texture.Filter;
-        }
-        return gpu;
-    }
-
-    private void ReleaseDeadTextures()
-    {
-        for (var i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            if (_uploaded[i].Owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_uploaded[i].Gpu);
-            _uploaded.RemoveAt(i);
-        }
-    }
-
     // ---- screenshots ----------------------------------------------------------------------
 
     /// <summary>
@@ -530,8 +356,7 @@ public sealed unsafe class DesktopBackend : IGraphicsBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         _atlas.Dispose();
-        foreach (var (_, gpu) in _uploaded) Raylib.UnloadTexture(gpu);
-        _uploaded.Clear();
+        UnloadTextures();
         foreach (var f in _faces) f.Dispose();
         Raylib.CloseWindow();
     }

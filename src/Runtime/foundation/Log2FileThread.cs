@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine.Logging;
 using Engine.Storage;
 
@@ -13,7 +12,7 @@ namespace zk;
 /// no file descriptor free waits and is tried again. Entries pushed when no writer runs (failed set-up,
 /// any other write failure, after disposal) are dropped and counted.
 /// </summary>
-public sealed partial class Log2FileThread
+public sealed class Log2FileThread
 {
     /// <summary>Pending entries (new and waiting) beyond this are dropped, so a stalled disk cannot eat the memory.</summary>
     public const int MaxPending = 1 << 20;
@@ -252,82 +251,16 @@ public sealed partial class Log2FileThread
         return "";
     }
 
-    /// <summary>
-    /// Keeps at most four earlier files: the oldest go first (by the time in the name, else by write
-    /// time), and a file this process holds open (the run log) is never deleted.
-    /// </summary>
+    // Four earlier files stay, by the file log's rule (see LogFolderPruner).
+    private const int KeptFiles = 4;
+
     private static void Prune(string folder)
     {
-        try
-        {
-            var files = new DirectoryInfo(folder).GetFiles();
-            var excess = files.Length - 4;
-            if (excess <= 0) return;
-            var open = OpenFiles();
-            // The kernel names open files by their resolved paths, so the listing is resolved too:
-            // a folder reached through a symbolic link would otherwise never match.
-            var oldestFirst = files
-                .Where(f => !open.Contains(Resolved(f.FullName)))
-                .OrderBy(f => StampOf(f.Name) ?? f.LastWriteTime)
-                .ThenBy(f => f.LastWriteTimeUtc)
-                .Take(excess);
-            foreach (var f in oldestFirst) f.Delete();
-        }
+        try { LogFolderPruner.ForFileLog(folder, KeptFiles); }
         catch (Exception e)
         {
             // A file that cannot go costs only the limit, never this run's log.
             EngineLog.LogError("file log: pruning " + folder + " failed: " + e.Message);
         }
-    }
-
-    [GeneratedRegex(@"^(\d{4})[-_](\d\d)[-_](\d\d)[ _](\d\d)[：_](\d\d)[：_](\d\d)(?:：(\d{4}))?")]
-    private static partial Regex Stamp();
-
-    private static DateTime? StampOf(string name)
-    {
-        var m = Stamp().Match(name);
-        if (!m.Success) return null;
-        int N(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        try
-        {
-            var t = new DateTime(N(1), N(2), N(3), N(4), N(5), N(6));
-            return m.Groups[7].Success ? t.AddTicks(N(7) * 1000L) : t;
-        }
-        catch (ArgumentOutOfRangeException) { return null; }
-    }
-
-    // The path with every symbolic link along it followed, component by component.
-    private static string Resolved(string fullPath)
-    {
-        var path = Path.GetPathRoot(fullPath) ?? "/";
-        foreach (var part in fullPath[path.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            path = Path.Combine(path, part);
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
-                path = Resolved(target.FullName);
-        }
-        return path;
-    }
-
-    // The process's open files, from the kernel's table; empty where there is none.
-    private static HashSet<string> OpenFiles()
-    {
-        var set = new HashSet<string>(StringComparer.Ordinal);
-        try
-        {
-            foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
-            {
-                try
-                {
-                    if (new FileInfo(fd).LinkTarget is { } target) set.Add(target);
-                }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return set;
     }
 }

@@ -257,6 +257,25 @@ public sealed class RunLogTests
     }
 
     [Fact]
+    public void PruningGoesByWriteTimeNotByTheTimeInTheName()
+    {
+        using var w = new DiagnosticsWorld();
+        Directory.CreateDirectory(w.DocFolder);
+        var baseTime = DateTime.UtcNow.AddDays(-1);
+        // The times in the names run against the write times: the file log's rule would delete the first two.
+        var names = Enumerable.Range(1, 6).Select(d => $"2020_01_0{d}_10_00_00.txt").ToArray();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var p = Path.Combine(w.DocFolder, names[i]);
+            File.WriteAllText(p, names[i]);
+            File.SetLastWriteTimeUtc(p, baseTime.AddMinutes(names.Length - i));
+        }
+        var run = LogFileController.I;
+        var left = Directory.GetFiles(w.DocFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(names[..4].Append(Path.GetFileName(run.LogPath!)).Order(StringComparer.Ordinal), left);
+    }
+
+    [Fact]
     public void FourFilesOrFewerAreLeftAlone()
     {
         using var w = new DiagnosticsWorld();
