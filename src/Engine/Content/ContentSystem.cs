@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Numerics;
-using Engine.Logging;
 using Engine.Scene;
 using Engine.Serialization;
 using Engine.Storage;
@@ -12,29 +11,16 @@ namespace Engine.Content;
 /// Content by address: catalogs and their locators, loads with reference counts, instances with
 /// tracking, the bundle cache and downloads. One per world, started by <see cref="Initialize(string, string, ContentSettings?)"/>
 /// and gone with it; every call is made on the main thread. Completion events are raised in the frame's completion phase.
+/// This file is the front (start-up, bundle reads, the operations it starts, the frame); the catalogs and the
+/// references of loaded assets are partial files beside it.
 /// </summary>
-public sealed class ContentSystem
+public sealed partial class ContentSystem
 {
-    private readonly List<ResourceLocator> _locators = new();
     private readonly List<ContentOperation> _pending = new();
     private readonly List<ContentOperation> _pumpBuffer = new();
     private readonly ConcurrentQueue<(ContentOperation Op, Action<OperationHandle> Call)> _late = new();
-    private readonly Dictionary<(string, Type), LoadedAsset> _assets = new();
-    private readonly Dictionary<object, LoadedAsset> _byValue = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<GameObject, InstantiateOperation> _tracked = new(ReferenceEqualityComparer.Instance);
     private World? _hooked;
-    private ResourceLocator? _packaged;
     private readonly Func<Type, string, object?> _resolver;
-    private readonly Dictionary<string, ResourceLocator> _unstored = new(StringComparer.Ordinal);
-    private string? _lastStoreFailure;
-
-    [ThreadStatic] private static List<OperationHandle>? t_building;
-    // The addresses being built on this thread, outermost first: a template asked for again while it is
-    // being built would recurse for ever, and a long chain of distinct ones would run out of stack.
-    [ThreadStatic] private static List<string>? t_chain;
-
-    /// <summary>How many assets may be built inside one another (a template naming a template naming ...).</summary>
-    public const int MaxNesting = 32;
 
     private ContentSystem(string streaming, string persistent, ContentSettings settings)
     {
@@ -84,33 +70,7 @@ public sealed class ContentSystem
     public BundleCache Cache { get; }
     internal HttpClient Http { get; }
 
-    /// <summary>One locator per catalog in use, in order.</summary>
-    public IReadOnlyList<ResourceLocator> ResourceLocators => _locators;
-
-    public string CatalogCacheFolder => Path.Combine(PersistentDataPath, "ContentCatalogs");
-
-    // ---- lookups -----------------------------------------------------------------------------
-
-    /// <summary>Locations of a key over all locators, each distinct location once; false for an unknown key.</summary>
-    public bool Locate(object key, out List<ResourceLocation> locations)
-    {
-        locations = new List<ResourceLocation>();
-        var found = false;
-        foreach (var l in _locators)
-        {
-            if (!l.Locate(key, out var locs)) continue;
-            found = true;
-            foreach (var loc in locs) if (!locations.Contains(loc)) locations.Add(loc);
-        }
-        return found;
-    }
-
-    internal ResourceLocation? LocateOne(object key)
-    {
-        foreach (var l in _locators)
-            if (l.Locate(key, out var locs) && locs.Count > 0) return locs[0];
-        return null;
-    }
+    // ---- bundles -------------------------------------------------------------------------------
 
     /// <summary>
     /// Whether the bundle is at hand with the catalog's bytes: packaged, or cached. The first use in a process
@@ -215,106 +175,8 @@ public sealed class ContentSystem
         throw new ContentException($"asset '{loc.PrimaryKey}' is in none of its bundles");
     }
 
-    // ---- references ----------------------------------------------------------------------------
-
-    internal LoadedAsset Acquire(ResourceLocation loc, Type type, ContentOperation holder)
-    {
-        if (!_assets.TryGetValue((loc.InternalId, type), out var asset))
-        {
-            var chain = t_chain ??= new List<string>();
-            if (chain.Contains(loc.InternalId))
-                throw new ContentException($"template cycle: {string.Join(" -> ", chain.SkipWhile(a => a != loc.InternalId).Append(loc.InternalId))}");
-            if (chain.Count >= MaxNesting)
-                throw new ContentException($"assets nest deeper than {MaxNesting}: {string.Join(" -> ", chain.Take(3))} -> ... -> {loc.InternalId}");
-            var outer = t_building;
-            var nested = new List<OperationHandle>();
-            t_building = nested;
-            chain.Add(loc.InternalId);
-            object value;
-            try { value = AssetTypes.Build(type, new AssetSource(loc.PrimaryKey, loc.Kind, ReadEntry(loc))); }
-            catch
-            {
-                foreach (var h in nested) h.Release();
-                throw;
-            }
-            finally
-            {
-                t_building = outer;
-                chain.RemoveAt(chain.Count - 1);
-            }
-            asset = new LoadedAsset(loc.InternalId, type, value);
-            asset.Nested.AddRange(nested);
-            _assets[(loc.InternalId, type)] = asset;
-            _byValue[value] = asset;
-        }
-        asset.RefCount++;
-        asset.Holders.Add(holder);
-        return asset;
-    }
-
-    internal void Drop(LoadedAsset asset, ContentOperation holder)
-    {
-        if (!asset.Holders.Remove(holder)) return;
-        if (--asset.RefCount > 0) return;
-        _assets.Remove((asset.Address, asset.Type));
-        _byValue.Remove(asset.Value);
-        foreach (var h in asset.Nested) h.Release();
-    }
-
-    /// <summary>Unloads every asset that no unreleased load and no live tracked instance holds; see <see cref="UnloadUnusedOperation"/>.</summary>
-    internal int SweepUnused()
-    {
-        foreach (var (go, op) in _tracked.ToArray())
-            if (!go.IsAlive) { Untrack(go); op.Release(); }
-        var gone = 0;
-        foreach (var asset in _assets.Values.ToArray())
-        {
-            // Releasing one asset's nested loads can unload another of the snapshot first.
-            if (!_assets.ContainsKey((asset.Address, asset.Type))) continue;
-            asset.Holders.RemoveAll(h => h.Released);
-            asset.RefCount = asset.Holders.Count;
-            if (asset.RefCount > 0) continue;
-            _assets.Remove((asset.Address, asset.Type));
-            _byValue.Remove(asset.Value);
-            foreach (var h in asset.Nested) h.Release();
-            gone++;
-        }
-        return gone;
-    }
-
-    /// <summary>True while an asset of that address is loaded, as any type (a probe for tests and tools).</summary>
-    public bool IsLoaded(string address) => _assets.Values.Any(a => a.Address == address);
-
-    /// <summary>References held on an address, over all types it was loaded as (a probe for tests and tools).</summary>
-    public int ReferenceCount(string address)
-    {
-        var n = 0;
-        foreach (var a in _assets.Values) if (a.Address == address) n += a.RefCount;
-        return n;
-    }
-
     /// <summary>Operations started and not yet raised.</summary>
     public int PendingOperations => _pending.Count;
-
-    // Template and scene fields that name assets; the template keeps them while it is loaded.
-    private object? ResolveField(Type type, string address)
-    {
-        var h = LoadAsset(type, address);
-        var value = h.WaitForCompletion();
-        if (value == null)
-        {
-            // The reason goes up into the outer load's failure, which is the one that is logged.
-            var cause = h.OperationException;
-            h.Release();
-            if (cause is ContentException c && c.Message.StartsWith("template cycle", StringComparison.Ordinal)) throw c;
-            throw new ContentException($"asset '{address}': {cause?.Message ?? "not loaded"}", cause);
-        }
-        t_building?.Add(h);
-        return value;
-    }
-
-    /// <summary>True while an asset is being built on this thread: loads made meanwhile are part of it.</summary>
-    internal static bool Building => t_chain is { Count: > 0 };
 
     // ---- operations ----------------------------------------------------------------------------
 
@@ -342,58 +204,6 @@ public sealed class ContentSystem
     public OperationHandle<T> CreateCompletedOperation<T>(T result, string errorText) =>
         Start(new CompletedOperation(this, result, errorText)).Convert<T>();
 
-    public void Release(OperationHandle handle) => handle.Release();
-
-    /// <summary>
-    /// Unloads the assets nothing holds any more (no unreleased load, no live tracked instance), after a
-    /// full collection has let dropped holders give theirs back; the result is how many went. Bundles are
-    /// opened for each read and closed at once, so none stays loaded for an asset that is gone.
-    /// </summary>
-    public OperationHandle<int> UnloadUnusedAssets() => Start(new UnloadUnusedOperation(this)).Convert<int>();
-
-    /// <summary>Releases one load of an asset given by its object; false when the object is not a loaded asset.</summary>
-    public bool Release(object asset)
-    {
-        if (asset is OperationHandle h) { h.Release(); return true; }
-        if (asset is GameObject go && _tracked.ContainsKey(go)) return ReleaseInstance(go);
-        if (!_byValue.TryGetValue(asset, out var entry) || entry.Holders.Count == 0) return false;
-        entry.Holders[^1].Release();
-        return true;
-    }
-
-    /// <summary>Destroys a tracked instance and drops its reference; any other object is left alone.</summary>
-    public bool ReleaseInstance(GameObject? instance)
-    {
-        if (instance == null || !_tracked.TryGetValue(instance, out var op)) return false;
-        op.Release();
-        return true;
-    }
-
-    public bool ReleaseInstance(OperationHandle handle)
-    {
-        if (!handle.IsValid || handle.Op is not InstantiateOperation) return false;
-        handle.Release();
-        return true;
-    }
-
-    internal void Track(GameObject instance, InstantiateOperation op)
-    {
-        _tracked[instance] = op;
-        instance.Destroyed += OnTrackedDestroyed;
-    }
-
-    internal void Untrack(GameObject instance)
-    {
-        if (_tracked.Remove(instance)) instance.Destroyed -= OnTrackedDestroyed;
-    }
-
-    public bool IsTracked(GameObject instance) => _tracked.ContainsKey(instance);
-
-    private void OnTrackedDestroyed(GameObject go)
-    {
-        if (_tracked.Remove(go, out var op)) op.Release();
-    }
-
     /// <summary>Bytes still to fetch for the keys: remote bundles not cached yet. An unknown key fails.</summary>
     public OperationHandle<long> GetDownloadSize(object key) => GetDownloadSize(new[] { key });
 
@@ -412,92 +222,12 @@ public sealed class ContentSystem
     /// </summary>
     public OperationHandle<int> RemoveUnusedBundles() => Start(new BundleSweepOperation(this)).Convert<int>();
 
-    internal List<BundleInfo> NamedBundles() => _locators.SelectMany(l => l.Catalog.Bundles).ToList();
-
-    /// <summary>Ids of the catalogs whose remote hash differs from the one in use; fails when the server cannot be reached.</summary>
-    public OperationHandle<List<string>> CheckForCatalogUpdates() => Start(new CatalogCheckOperation(this)).Convert<List<string>>();
-
-    /// <summary>Fetches, verifies, stores and swaps in the given catalogs (all that differ when none given).</summary>
-    public OperationHandle<List<ResourceLocator>> UpdateCatalogs(IEnumerable<string>? ids = null) =>
-        Start(new CatalogUpdateOperation(this, ids?.ToArray())).Convert<List<ResourceLocator>>();
-
     /// <summary>
     /// Copies or downloads one bundle into the cache under its name and hash, unless it is there. The
     /// bundle must be named by a catalog so that its bytes can be checked.
     /// </summary>
     public OperationHandle<bool> CacheBundle(string url, string bundleName, string hash) =>
         Start(new CacheBundleOperation(this, url, bundleName, hash)).Convert<bool>();
-
-    internal BundleInfo? FindBundle(string name, string hash)
-    {
-        foreach (var l in _locators.Append(_packaged))
-            if (l?.Bundle(name) is { } b && string.Equals(b.Hash, hash, StringComparison.OrdinalIgnoreCase)) return b.Info;
-        return null;
-    }
-
-    // ---- catalogs ------------------------------------------------------------------------------
-
-    internal void LoadCatalogs()
-    {
-        var packagedPath = SafeName.UnderFolder(StreamingAssetsPath, Settings.PackagedCatalog);
-        if (!File.Exists(packagedPath)) throw new ContentException($"catalog {packagedPath}: not found");
-        var packedBytes = File.ReadAllBytes(packagedPath);
-        var packed = ContentCatalog.Parse(packedBytes, packagedPath);
-        _packaged = new ResourceLocator(packed, packedBytes);
-        var chosen = _unstored.GetValueOrDefault(packed.Id) ?? TryCachedCatalog(packed.Id) ?? _packaged;
-        var i = _locators.FindIndex(l => l.Id == chosen.Id);
-        if (i >= 0) _locators[i] = chosen;
-        else _locators.Add(chosen);
-    }
-
-    private ResourceLocator? TryCachedCatalog(string id)
-    {
-        var path = CachedCatalogPath(id);
-        if (!File.Exists(path)) return null;
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            var sigPath = Path.ChangeExtension(path, ".sig");
-            var sig = File.Exists(sigPath) ? File.ReadAllText(sigPath) : null;
-            if (string.IsNullOrEmpty(Settings.PublicKey) || !CatalogSignature.Verify(bytes, sig, Settings.PublicKey))
-            {
-                EngineLog.LogWarning($"catalog {path}: signature does not verify; using the packaged catalog");
-                return null;
-            }
-            return new ResourceLocator(ContentCatalog.Parse(bytes, path), bytes);
-        }
-        catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException)
-        {
-            EngineLog.LogWarning($"catalog {path}: {e.Message}; using the packaged catalog");
-            return null;
-        }
-    }
-
-    internal string CachedCatalogPath(string id) => Path.Combine(CatalogCacheFolder, SafeName.Escape(id) + ".json");
-
-    /// <summary>
-    /// Puts a verified catalog in use. One that could not be stored (<paramref name="notStored"/>) is kept for
-    /// the rest of the run, over what the disk holds, and the failure is logged once while its reason stays.
-    /// </summary>
-    internal void SwapIn(ResourceLocator locator, string store, Exception? notStored)
-    {
-        if (notStored == null) _unstored.Remove(locator.Id);
-        else
-        {
-            _unstored[locator.Id] = locator;
-            var why = DiskSpace.Reason(notStored);
-            if (why != _lastStoreFailure) EngineLog.LogError($"catalog {store}: not stored ({why}); the verified catalog is used for this run");
-            _lastStoreFailure = why;
-        }
-        SwapIn(locator);
-    }
-
-    internal void SwapIn(ResourceLocator locator)
-    {
-        var i = _locators.FindIndex(l => l.Id == locator.Id);
-        if (i >= 0) _locators[i] = locator;
-        else _locators.Add(locator);
-    }
 
     // ---- frame ---------------------------------------------------------------------------------
 
