@@ -103,8 +103,20 @@ public sealed class GuideSteps
 
     private static void StopNginx(string pidFile)
     {
-        if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) return;
-        try { Process.GetProcessById(pid).Kill(entireProcessTree: true); }
+        // The guide's last step stops nginx itself, and nginx removes its pid file as it exits: the file can go
+        // between a look and the read, so only a read that works says there is something left to stop.
+        string text;
+        try { text = File.ReadAllText(pidFile); }
+        catch (FileNotFoundException) { return; }
+        catch (DirectoryNotFoundException) { return; }
+        if (!int.TryParse(text.Trim(), out var pid)) return;
+        try
+        {
+            using var nginx = Process.GetProcessById(pid);
+            nginx.Kill(entireProcessTree: true);
+            // The next walk starts nginx on the same port.
+            nginx.WaitForExit(TimeSpan.FromSeconds(10));
+        }
         catch (ArgumentException) { }
         catch (InvalidOperationException) { }
     }
